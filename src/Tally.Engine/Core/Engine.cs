@@ -1,0 +1,195 @@
+namespace Tally;
+
+/// <summary>
+/// One game world: its clocks, scenes, scheduler, tweens, physics and store. <see cref="Tick"/> runs
+/// one frame in a fixed order; everything here is single-threaded except <see cref="Post"/>.
+/// </summary>
+public sealed class Engine
+{
+    /// <summary>The simulated frame length of headless runs.</summary>
+    public const double HeadlessFrame = 1.0 / 60.0;
+
+    private double _fixedAccumulator;
+
+    public Engine(EngineOptions? options = null, IBackend? backend = null)
+    {
+        this.options = options ?? new EngineOptions();
+        this.backend = backend ?? new NullBackend();
+        log = new Log();
+        time = new GameTime();
+        random = new RandomSource(this.options.seed);
+        mainThread = new MainThreadQueue();
+        lifecycle = new Lifecycle(this);
+        scheduler = new Scheduler(this);
+        coroutines = new Coroutines(this);
+        tweens = new TweenManager(this);
+        scenes = new SceneManager(this);
+        physics = new PhysicsWorld(this);
+        input = new InputState();
+        ui = new UiSystem(this);
+        audio = new AudioSystem();
+        render = new RenderSettings();
+        store = this.options.dataDirectory is { } dir ? new KeyValueStore(log, dir) : new KeyValueStore(log);
+    }
+
+    public EngineOptions options { get; }
+    public IBackend backend { get; set; }
+    public Log log { get; }
+    public GameTime time { get; }
+    public RandomSource random { get; }
+    public MainThreadQueue mainThread { get; }
+    public Scheduler scheduler { get; }
+    public Coroutines coroutines { get; }
+    public TweenManager tweens { get; }
+    public SceneManager scenes { get; }
+    public PhysicsWorld physics { get; }
+    public InputState input { get; }
+    public UiSystem ui { get; }
+    public AudioSystem audio { get; }
+    public RenderSettings render { get; }
+    public KeyValueStore store { get; private set; }
+    internal Lifecycle lifecycle { get; }
+
+    /// <summary>Set by a hook to ask the program to quit after this frame.</summary>
+    public bool quitRequested { get; private set; }
+
+    public void Quit() => quitRequested = true;
+
+    /// <summary>Queues work for the start of the next frame; safe from any thread.</summary>
+    public void Post(Action action) => mainThread.Post(action);
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
+    public void Tick(double realDelta)
+    {
+        time.BeginFrame(realDelta);
+        backend.PollInput(this);
+        mainThread.RunAll(this);
+
+        lifecycle.RunPendingStarts();
+        _fixedAccumulator += time.deltaTime;
+        float step = time.fixedDeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator + 1e-7 >= step && steps < options.maxFixedStepsPerFrame)
+        {
+            time.BeginFixedStep();
+            lifecycle.FixedUpdate();
+            physics.Step(step);
+            time.EndFixedStep();
+            _fixedAccumulator -= step;
+            steps++;
+        }
+        if (steps == options.maxFixedStepsPerFrame && _fixedAccumulator > step)
+            _fixedAccumulator = 0;
+
+        lifecycle.RunPendingStarts();
+        lifecycle.Update();
+        scheduler.Run();
+        coroutines.Run();
+        tweens.Advance(time.deltaTime, time.unscaledDeltaTime);
+        lifecycle.LateUpdate();
+
+        scenes.Process();
+        lifecycle.Sweep();
+
+        backend.Render(this);
+        store.FlushIfDirty();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> headless frames of 1/60 s each, without sleeping.</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !quitRequested; i++)
+            Tick(HeadlessFrame);
+    }
+
+    /// <summary>Saves the store; the program calls this on the way out.</summary>
+    public void Shutdown() => store.Save();
+
+    // ----- nodes -----
+
+    /// <summary>A new live node: a root of the active scene, or a child of <paramref name="parent"/>.</summary>
+    public Node CreateNode(string name, Node? parent = null)
+    {
+        var n = new Node(this, name);
+        if (parent is not null)
+            n.transform.SetParent(parent.transform, false);
+        else
+            scenes.activeScene.Add(n);
+        return n;
+    }
+
+    public Node Instantiate(Template template, Node? parent = null)
+    {
+        var n = template.Build(this);
+        if (parent is not null)
+            n.transform.SetParent(parent.transform, false);
+        else
+            scenes.activeScene.Add(n);
+        return n;
+    }
+
+    public Node Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Node? parent = null)
+    {
+        var n = template.Build(this);
+        if (parent is not null)
+            n.transform.SetParent(parent.transform, false);
+        n.transform.position = position;
+        n.transform.rotation = rotation;
+        if (parent is null)
+            scenes.activeScene.Add(n);
+        return n;
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c is { isDestroyed: false })
+            lifecycle.Destroy(c);
+    }
+
+    public void Destroy(Node? n)
+    {
+        if (n is { isDestroyed: false })
+            lifecycle.Destroy(n);
+    }
+
+    public void DontDestroyOnLoad(Node n) => scenes.DontDestroyOnLoad(n);
+
+    /// <summary>Replaces the store (tests seed one in memory).</summary>
+    public void UseStore(KeyValueStore s) => store = s;
+
+    // ----- calling into components -----
+
+    internal void Call(Component c, Action<Component> hook, bool evenIfDestroyed = false)
+    {
+        if (c.isDestroyed && !evenIfDestroyed)
+            return;
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e) when (!options.rethrowExceptions)
+        {
+            ReportException(e);
+        }
+    }
+
+    internal void Call(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e) when (!options.rethrowExceptions)
+        {
+            ReportException(e);
+        }
+    }
+
+    /// <summary>An exception in game code is logged; the frame goes on, as players expect.</summary>
+    internal void ReportException(Exception e)
+    {
+        if (options.rethrowExceptions)
+            throw new InvalidOperationException("A hook failed.", e);
+        log.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+}

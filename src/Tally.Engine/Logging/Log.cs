@@ -1,0 +1,81 @@
+namespace Tally;
+
+public enum LogLevel { Debug, Info, Warning, Error }
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The engine's log. One switch turns all output off; messages are written exactly as given.</summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> _sinks = new();
+
+    public bool enabled { get; set; } = true;
+    public LogLevel minimumLevel { get; set; } = LogLevel.Info;
+
+    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        if (!enabled || level < minimumLevel)
+            return;
+        foreach (var s in _sinks)
+        {
+            try { s.Write(level, message); }
+            catch (IOException) { }
+            catch (ObjectDisposedException) { }
+        }
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, string message)
+    {
+        var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
+        w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+    }
+}
+
+/// <summary>Keeps every line in memory, for tests and run summaries.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<(LogLevel level, string message)> _lines = new();
+    public IReadOnlyList<(LogLevel level, string message)> lines => _lines;
+    public IEnumerable<string> messages => _lines.Select(l => l.message);
+    public void Write(LogLevel level, string message) => _lines.Add((level, message));
+    public bool Contains(string message) => _lines.Any(l => l.message == message);
+    public void Clear() => _lines.Clear();
+}
+
+/// <summary>Appends to a file in the data folder; a file that cannot be opened just drops the lines.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter? _writer;
+
+    public FileLogSink(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writer = null;
+        }
+    }
+
+    public void Write(LogLevel level, string message) =>
+        _writer?.WriteLine($"{DateTime.UtcNow:O} {level} {message}");
+
+    public void Dispose() => _writer?.Dispose();
+}

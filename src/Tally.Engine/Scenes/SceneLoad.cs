@@ -1,0 +1,30 @@
+namespace Tally;
+
+/// <summary>A scene being built in the background; it activates once allowed and built.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(Scene scene, Task build)
+    {
+        this.scene = scene;
+        this.build = build;
+    }
+
+    internal readonly Scene scene;
+    internal readonly Task build;
+
+    /// <summary>While false the built scene waits; set it to true to let it replace the current one.</summary>
+    public bool allowSceneActivation { get; set; } = true;
+
+    public bool isDone { get; internal set; }
+
+    /// <summary>0.9 once built and held, 1 once activated, as the engine we mirror reports it.</summary>
+    public float progress => isDone ? 1f : build.IsCompleted ? 0.9f : 0f;
+
+    public event Action<SceneLoad>? completed;
+
+    internal void Complete()
+    {
+        isDone = true;
+        completed?.Invoke(this);
+    }
+}

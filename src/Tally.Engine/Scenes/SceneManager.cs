@@ -1,0 +1,118 @@
+namespace Tally;
+
+/// <summary>Scene builders by index, the active scene, loads, and the persistent root.</summary>
+public sealed class SceneManager
+{
+    private readonly Engine _engine;
+    private readonly Dictionary<int, (string name, Action<Scene> build)> _builders = new();
+    private readonly List<SceneLoad> _loads = new();
+
+    internal SceneManager(Engine engine)
+    {
+        _engine = engine;
+        persistent = new Scene(engine, -1, "DontDestroyOnLoad") { isLoaded = true };
+        activeScene = new Scene(engine, -1, "Empty") { isLoaded = true };
+    }
+
+    public Scene activeScene { get; private set; }
+
+    /// <summary>Holds the nodes that survive scene loads.</summary>
+    public Scene persistent { get; }
+
+    public int activeSceneIndex => activeScene.buildIndex;
+
+    public void Register(int index, string name, Action<Scene> build) => _builders[index] = (name, build);
+
+    public bool IsRegistered(int index) => _builders.ContainsKey(index);
+
+    /// <summary>Builds the scene on the main thread and switches to it in this frame's scene phase.</summary>
+    public SceneLoad LoadScene(int index)
+    {
+        var scene = NewScene(index);
+        var load = new SceneLoad(scene, RunBuild(scene));
+        _loads.Add(load);
+        return load;
+    }
+
+    /// <summary>Builds the scene off the main thread; activation waits for allowSceneActivation.</summary>
+    public SceneLoad LoadSceneAsync(int index)
+    {
+        var scene = NewScene(index);
+        var build = _engine.options.backgroundLoads ? Task.Run(() => Build(scene)) : RunBuild(scene);
+        var load = new SceneLoad(scene, build);
+        _loads.Add(load);
+        return load;
+    }
+
+    private Scene NewScene(int index)
+    {
+        if (!_builders.TryGetValue(index, out var b))
+            throw new ArgumentOutOfRangeException(nameof(index), $"No scene is registered at index {index}.");
+        return new Scene(_engine, index, b.name);
+    }
+
+    private Task RunBuild(Scene scene)
+    {
+        try
+        {
+            Build(scene);
+            return Task.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
+    }
+
+    private void Build(Scene scene) => _builders[scene.buildIndex].build(scene);
+
+    public void DontDestroyOnLoad(Node node)
+    {
+        var root = node.transform;
+        while (root.parent is not null)
+            root = root.parent;
+        if (root.node.scene == persistent)
+            return;
+        root.node.scene?.RemoveRoot(root.node);
+        persistent.AddRoot(root.node);
+    }
+
+    /// <summary>
+    /// Activates the first load that is allowed. Waiting here for a build that is still running keeps
+    /// headless runs deterministic: activation lands on the first frame it is allowed.
+    /// </summary>
+    internal void Process()
+    {
+        while (_loads.Count > 0 && _loads[0].allowSceneActivation)
+        {
+            var load = _loads[0];
+            _loads.RemoveAt(0);
+            try
+            {
+                load.build.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                _engine.log.Error($"Scene {load.scene.buildIndex} ({load.scene.name}) failed to build: {e.Message}");
+                _engine.ReportException(e);
+                continue;
+            }
+            Activate(load.scene);
+            load.Complete();
+        }
+    }
+
+    private void Activate(Scene next)
+    {
+        var old = activeScene;
+        var roots = old.roots.ToArray();
+        foreach (var r in roots)
+            _engine.Destroy(r);
+        _engine.lifecycle.Sweep();
+        old.isLoaded = false;
+
+        activeScene = next;
+        next.isLoaded = true;
+        _engine.lifecycle.MakeLive(next.roots.ToArray());
+    }
+}

@@ -1,0 +1,110 @@
+namespace Tally;
+
+/// <summary>Delayed and repeating calls by name, in scaled game time, owned by a component.</summary>
+public sealed class Scheduler
+{
+    private const double Epsilon = 1e-6;
+
+    private sealed class Entry
+    {
+        public Component owner = null!;
+        public Action method = null!;
+        public string name = "";
+        public double due;
+        public double every;
+        public long seq;
+        public bool cancelled;
+    }
+
+    private readonly Engine _engine;
+    private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _due = new();
+    private readonly Stack<Entry> _pool = new();
+    private long _seq;
+
+    internal Scheduler(Engine engine) => _engine = engine;
+
+    public int count => _entries.Count;
+
+    internal void Invoke(Component owner, Action method, float delay) => Add(owner, method, delay, -1);
+
+    internal void InvokeRepeating(Component owner, Action method, float first, float every)
+    {
+        if (!(every > 0))
+        {
+            _engine.log.Warning($"InvokeRepeating of '{method.Method.Name}' needs a positive interval; called once.");
+            Add(owner, method, first, -1);
+            return;
+        }
+        Add(owner, method, first, every);
+    }
+
+    private void Add(Component owner, Action method, float delay, double every)
+    {
+        var e = _pool.Count > 0 ? _pool.Pop() : new Entry();
+        e.owner = owner;
+        e.method = method;
+        e.name = method.Method.Name;
+        e.due = _engine.time.frameTime + Math.Max(0, float.IsFinite(delay) ? delay : 0);
+        e.every = every;
+        e.seq = _seq++;
+        e.cancelled = false;
+        _entries.Add(e);
+    }
+
+    internal void Cancel(Component owner, string? name)
+    {
+        foreach (var e in _entries)
+            if (e.owner == owner && (name is null || e.name == name))
+                e.cancelled = true;
+    }
+
+    internal bool IsInvoking(Component owner, string name)
+    {
+        foreach (var e in _entries)
+            if (!e.cancelled && e.owner == owner && e.name == name)
+                return true;
+        return false;
+    }
+
+    /// <summary>Runs every call that is due, earliest first; each entry fires at most once a frame.</summary>
+    internal void Run()
+    {
+        double now = _engine.time.frameTime + Epsilon;
+        _due.Clear();
+        foreach (var e in _entries)
+            if (!e.cancelled && e.due <= now)
+                _due.Add(e);
+        if (_due.Count > 1)
+            _due.Sort(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq));
+
+        foreach (var e in _due)
+        {
+            if (e.cancelled)
+                continue;
+            if (!e.owner.IsAlive)
+            {
+                e.cancelled = true;
+                continue;
+            }
+            if (e.every > 0)
+                e.due += e.every;
+            else
+                e.cancelled = true;
+            _engine.Call(e.method);
+        }
+        _due.Clear();
+
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (e.cancelled || !e.owner.IsAlive)
+            {
+                _entries.RemoveAt(i);
+                e.owner = null!;
+                e.method = null!;
+                _pool.Push(e);
+            }
+        }
+    }
+}
