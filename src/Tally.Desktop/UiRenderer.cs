@@ -4,7 +4,7 @@ namespace Tally.Desktop;
 public sealed class UiRenderer
 {
     /// <summary>Loads the font and textures; call after the window is open.</summary>
-    public void Load() { }
+    public void Load(FontLibrary fonts) { _ = fonts; }
 
     public void Draw(Tally.Engine engine, Viewport viewport) { _ = engine; _ = viewport; }
 
