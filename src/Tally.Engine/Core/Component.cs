@@ -45,6 +45,7 @@ public abstract class Component
         }
     }
 
+    internal Node? nodeOrNull => _node;
     internal void Attach(Node n) => _node = n;
     internal void MarkDestroyed() => isDestroyed = true;
 

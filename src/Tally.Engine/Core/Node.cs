@@ -61,7 +61,7 @@ public sealed class Node
     {
         if (isDestroyed)
             return component;
-        if (component.node is not null)
+        if (component.nodeOrNull is not null)
             throw new InvalidOperationException("A component belongs to one node only.");
         component.Attach(this);
         _components.Add(component);

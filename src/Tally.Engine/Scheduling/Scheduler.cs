@@ -16,6 +16,12 @@ public sealed class Scheduler
         public bool cancelled;
     }
 
+    private sealed class DueOrder : IComparer<Entry>
+    {
+        public static readonly DueOrder instance = new();
+        public int Compare(Entry? a, Entry? b) => a!.due != b!.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq);
+    }
+
     private readonly Engine _engine;
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
@@ -76,7 +82,7 @@ public sealed class Scheduler
             if (!e.cancelled && e.due <= now)
                 _due.Add(e);
         if (_due.Count > 1)
-            _due.Sort(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq));
+            _due.Sort(DueOrder.instance);
 
         foreach (var e in _due)
         {

@@ -1,0 +1,83 @@
+namespace Tally.Tests;
+
+public class SceneTests
+{
+    private sealed class Ticker : Component
+    {
+        public int calls;
+        public void Tick() => calls++;
+        protected internal override void Start() => InvokeRepeating(Tick, 0, 0.1f);
+    }
+
+    [Fact]
+    public void A_held_load_waits_for_permission_then_replaces_the_scene_and_keeps_persistent_nodes()
+    {
+        var e = new Engine();
+        var builtOn = -1;
+        e.scenes.Register(0, "Splash", s => s.CreateRoot("splash").AddComponent<Ticker>());
+        e.scenes.Register(1, "Game", s =>
+        {
+            builtOn = Environment.CurrentManagedThreadId;
+            s.CreateRoot("game");
+        });
+        e.scenes.LoadScene(0);
+        e.Tick(1 / 60.0);
+        var splash = e.scenes.activeScene.Find("splash")!;
+        var keeper = e.CreateNode("keeper").AddComponent<Ticker>();
+        e.DontDestroyOnLoad(keeper.node);
+        e.RunFrames(10);
+
+        var load = e.scenes.LoadSceneAsync(1);
+        load.allowSceneActivation = false;
+        e.RunFrames(30);
+        Assert.True(SpinWait.SpinUntil(() => load.progress >= 0.9f, 5000));
+        e.RunFrames(5);
+        Assert.False(load.isDone);
+        Assert.Equal(0, e.scenes.activeSceneIndex);
+        Assert.Equal(0.9f, load.progress);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, builtOn);
+
+        int splashCalls = splash.GetComponent<Ticker>()!.calls;
+        load.allowSceneActivation = true;
+        e.Tick(1 / 60.0);
+        Assert.True(load.isDone);
+        Assert.Equal(1, e.scenes.activeSceneIndex);
+        Assert.NotNull(e.scenes.activeScene.Find("game"));
+        Assert.False(splash.IsAlive);
+
+        int keeperCalls = keeper.calls;
+        e.RunFrames(30);
+        Assert.True(keeper.calls > keeperCalls);
+        Assert.True(splashCalls > 0);
+        Assert.Equal(1, e.scheduler.count); // only the keeper's timer is left
+    }
+
+    [Fact]
+    public void A_scene_builder_that_throws_is_logged_and_the_old_scene_stays()
+    {
+        var e = new Engine();
+        var mem = new MemoryLogSink();
+        e.log.AddSink(mem);
+        e.scenes.Register(0, "Ok", s => s.CreateRoot("ok"));
+        e.scenes.Register(1, "Broken", _ => throw new InvalidDataException("bad level"));
+        e.scenes.LoadScene(0);
+        e.Tick(1 / 60.0);
+        e.scenes.LoadSceneAsync(1);
+        e.Tick(1 / 60.0);
+        Assert.Equal(0, e.scenes.activeSceneIndex);
+        Assert.Contains(mem.messages, m => m.Contains("bad level"));
+    }
+
+    [Fact]
+    public void Instantiate_builds_a_fresh_copy_of_a_template_each_time()
+    {
+        var e = new Engine();
+        var t = new Template("crate", n => e.CreateNode("lid", null).transform.SetParent(n.transform, false));
+        var a = e.Instantiate(t);
+        var b = e.Instantiate(t, new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity);
+        Assert.NotSame(a, b);
+        Assert.Equal(1, a.transform.childCount);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), b.transform.position);
+        Assert.True(b.isLive);
+    }
+}
