@@ -47,6 +47,7 @@ public sealed class Engine
     public UiSystem ui { get; }
     public AudioSystem audio { get; }
     public RenderSettings render { get; }
+    public Services services { get; } = new();
     public KeyValueStore store { get; private set; }
     internal Lifecycle lifecycle { get; }
 
