@@ -1,12 +1,161 @@
+using Raylib = Raylib_cs.Raylib;
+using Sound = Raylib_cs.Sound;
+using Wave = Raylib_cs.Wave;
+
 namespace Tally.Desktop;
 
-/// <summary>Plays the engine's audio through raylib; silent when there is no audio device.</summary>
-public sealed class RaylibAudio
+/// <summary>
+/// Plays the engine's audio through raylib; silent when there is no audio device. Each clip becomes
+/// one sound (built from its samples, kept per clip); every voice plays on an alias of it, so
+/// one-shots overlap. A loop is replayed when it ends.
+/// </summary>
+public sealed class RaylibAudio : IAudioOutput
 {
-    public void Open(Tally.Engine engine) { _ = engine; }
+    private readonly Dictionary<AudioClip, Sound> _sounds = new();
+    private readonly Dictionary<AudioClip, Stack<Sound>> _freeAliases = new();
+    private readonly List<AudioVoice> _playing = new();
+    private Engine? _engine;
+    private bool _ready;
+
+    private sealed class Handle
+    {
+        public Sound alias;
+    }
+
+    public void Open(Engine engine)
+    {
+        _engine = engine;
+        try
+        {
+            Raylib.InitAudioDevice();
+            _ready = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _ready = false;
+        }
+        if (!_ready)
+        {
+            engine.log.Info("No audio device; the game runs silent.");
+            return;
+        }
+        engine.audio.output = this;
+    }
 
     /// <summary>Called once a frame after the engine's frame.</summary>
-    public void Update(Tally.Engine engine) { _ = engine; }
+    public void Update(Engine engine)
+    {
+        if (!_ready)
+            return;
+        for (int i = _playing.Count - 1; i >= 0; i--)
+        {
+            var v = _playing[i];
+            if (v.outputState is not Handle h)
+            {
+                _playing.RemoveAt(i);
+                continue;
+            }
+            if (Raylib.IsSoundPlaying(h.alias))
+                continue;
+            if (v.loop && !v.isStopped)
+            {
+                Raylib.PlaySound(h.alias);
+                continue;
+            }
+            Release(v, h);
+            _playing.RemoveAt(i);
+        }
+    }
 
-    public void Close() { }
+    public void Close()
+    {
+        if (_engine is not null && ReferenceEquals(_engine.audio.output, this))
+            _engine.audio.output = new NullAudioOutput();
+        if (!_ready)
+            return;
+        foreach (var v in _playing)
+            if (v.outputState is Handle h)
+                Raylib.StopSound(h.alias);
+        _playing.Clear();
+        foreach (var stack in _freeAliases.Values)
+            foreach (var a in stack)
+                Raylib.UnloadSoundAlias(a);
+        _freeAliases.Clear();
+        foreach (var s in _sounds.Values)
+            Raylib.UnloadSound(s);
+        _sounds.Clear();
+        Raylib.CloseAudioDevice();
+        _ready = false;
+    }
+
+    // ----- IAudioOutput -----
+
+    public void Start(AudioVoice voice)
+    {
+        if (!_ready || SoundFor(voice.clip) is not { } sound)
+            return;
+        var stack = _freeAliases.TryGetValue(voice.clip, out var s) ? s : null;
+        var alias = stack is { Count: > 0 } ? stack.Pop() : Raylib.LoadSoundAlias(sound);
+        var h = new Handle { alias = alias };
+        voice.outputState = h;
+        Apply(voice, h);
+        Raylib.PlaySound(alias);
+        _playing.Add(voice);
+    }
+
+    public void Stop(AudioVoice voice)
+    {
+        if (!_ready || voice.outputState is not Handle h)
+            return;
+        Raylib.StopSound(h.alias);
+        Release(voice, h);
+        _playing.Remove(voice);
+    }
+
+    public void Changed(AudioVoice voice)
+    {
+        if (_ready && voice.outputState is Handle h)
+            Apply(voice, h);
+    }
+
+    private static void Apply(AudioVoice v, Handle h)
+    {
+        Raylib.SetSoundVolume(h.alias, v.volume);
+        Raylib.SetSoundPitch(h.alias, v.pitch);
+    }
+
+    private void Release(AudioVoice v, Handle h)
+    {
+        v.outputState = null;
+        if (!_freeAliases.TryGetValue(v.clip, out var stack))
+            _freeAliases[v.clip] = stack = new Stack<Sound>();
+        stack.Push(h.alias);
+    }
+
+    private unsafe Sound? SoundFor(AudioClip clip)
+    {
+        if (_sounds.TryGetValue(clip, out var s))
+            return s;
+        if (clip.frames == 0)
+            return null;
+        fixed (float* p = clip.data)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.frames,
+                SampleRate = (uint)clip.sampleRate,
+                SampleSize = 32,
+                Channels = (uint)clip.channels,
+                Data = p,
+            };
+            s = Raylib.LoadSoundFromWave(wave);
+        }
+        if (s.FrameCount == 0)
+        {
+            _engine?.log.Warning($"Sound '{clip.name}' could not be loaded.");
+            return null;
+        }
+        _sounds[clip] = s;
+        return s;
+    }
 }

@@ -1,7 +1,125 @@
+using System.Numerics;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using Raylib = Raylib_cs.Raylib;
+
 namespace Tally.Desktop;
 
-/// <summary>Reads mouse, touch, keys and gamepad each frame and feeds the engine's UI and axis.</summary>
+/// <summary>
+/// Reads mouse, touch, keys and gamepad each frame and feeds the engine's UI and axis. Presses are
+/// found by comparing what is held now with last frame, so a release lost to a focus change still
+/// ends the press. A press in the bars outside the picture is ignored.
+/// </summary>
 public sealed class RaylibInput
 {
-    public void Poll(Tally.Engine engine, Viewport viewport) { _ = engine; _ = viewport; }
+    /// <summary>Touch ids are moved past the mouse's id 0.</summary>
+    private const int TouchIdBase = 1000;
+
+    private bool _mouseHeld, _mouseIgnored;
+    private Vector2 _mouseLast;
+    private readonly Dictionary<int, Vector2> _touches = new();
+    private readonly List<int> _ended = new();
+
+    public void Poll(Engine engine, Viewport viewport)
+    {
+        if (!Raylib.IsWindowFocused())
+        {
+            engine.input.SetKeyboard(false, false);
+            engine.input.SetGamepadStick(0f);
+            if (_mouseHeld || _touches.Count > 0)
+            {
+                engine.ui.CancelAll();
+                _mouseHeld = false;
+                _touches.Clear();
+            }
+            return;
+        }
+
+        if (Raylib.GetTouchPointCount() > 0 || _touches.Count > 0)
+            PollTouches(engine, viewport);
+        else
+            PollMouse(engine, viewport);
+
+        bool left = Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left);
+        bool right = Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right);
+        float stick = 0f;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            stick = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
+            left |= Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceLeft);
+            right |= Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceRight);
+        }
+        engine.input.SetKeyboard(left, right);
+        engine.input.SetGamepadStick(stick);
+    }
+
+    private void PollMouse(Engine engine, Viewport viewport)
+    {
+        var window = Raylib.GetMousePosition();
+        var p = viewport.WindowToCanvas(window);
+        bool down = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        if (!down)
+            _mouseIgnored = false;
+        if (down && !_mouseHeld)
+        {
+            // A press that began in the bars stays ignored until it is let go.
+            if (!_mouseIgnored && viewport.Contains(window))
+            {
+                _mouseHeld = true;
+                _mouseLast = p;
+                engine.ui.PointerDown(p, 0);
+            }
+            else
+            {
+                _mouseIgnored = true;
+            }
+            return;
+        }
+        if (!down && _mouseHeld)
+        {
+            _mouseHeld = false;
+            engine.ui.PointerUp(p, 0);
+            return;
+        }
+        if (p != _mouseLast)
+        {
+            _mouseLast = p;
+            engine.ui.PointerMove(p, 0);
+        }
+    }
+
+    private void PollTouches(Engine engine, Viewport viewport)
+    {
+        if (_mouseHeld)
+        {
+            _mouseHeld = false;
+            engine.ui.PointerUp(_mouseLast, 0);
+        }
+        int n = Raylib.GetTouchPointCount();
+        _ended.Clear();
+        _ended.AddRange(_touches.Keys);
+        for (int i = 0; i < n; i++)
+        {
+            int id = TouchIdBase + Raylib.GetTouchPointId(i);
+            var window = Raylib.GetTouchPosition(i);
+            var p = viewport.WindowToCanvas(window);
+            _ended.Remove(id);
+            if (!_touches.TryGetValue(id, out var last))
+            {
+                if (!viewport.Contains(window))
+                    continue;
+                _touches[id] = p;
+                engine.ui.PointerDown(p, id);
+            }
+            else if (p != last)
+            {
+                _touches[id] = p;
+                engine.ui.PointerMove(p, id);
+            }
+        }
+        foreach (int id in _ended)
+        {
+            engine.ui.PointerUp(_touches[id], id);
+            _touches.Remove(id);
+        }
+    }
 }

@@ -1,12 +1,282 @@
+using System.Numerics;
+using System.Text;
+using Raylib = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+using RFont = Raylib_cs.Font;
+using RImage = Raylib_cs.Image;
+using RTexture = Raylib_cs.Texture2D;
+
 namespace Tally.Desktop;
 
-/// <summary>Draws the live canvases into the viewport with the bundled font.</summary>
+/// <summary>
+/// Draws the live canvases into the viewport with the bundled font: rounded rects, sprites, rich
+/// text runs, particles and the drag pad's joystick, clipped to the letterboxed picture.
+/// </summary>
 public sealed class UiRenderer
 {
+    /// <summary>Where a line's baseline sits, as a fraction of its font size, so mixed sizes share it.</summary>
+    private const float Ascent = 0.8f;
+
+    private FontLibrary? _fonts;
+    private readonly Dictionary<Sprite, RTexture?> _textures = new();
+    private readonly Dictionary<string, byte[]> _utf8 = new();
+    private readonly List<float> _lineWidths = new();
+    private readonly List<float> _lineSizes = new();
+    private Log? _log;
+
     /// <summary>Loads the font and textures; call after the window is open.</summary>
-    public void Load(FontLibrary fonts) { _ = fonts; }
+    public void Load(FontLibrary fonts) => _fonts = fonts;
 
-    public void Draw(Tally.Engine engine, Viewport viewport) { _ = engine; _ = viewport; }
+    public void Draw(Engine engine, Viewport viewport)
+    {
+        var items = engine.ui.BuildDrawList();
+        if (items.Count == 0)
+            return;
+        _log ??= engine.log;
+        _fonts ??= new FontLibrary(engine.log);
+        _fonts.log ??= engine.log;
 
-    public void Unload() { }
+        Raylib.BeginScissorMode((int)viewport.x, (int)viewport.y, (int)MathF.Ceiling(viewport.width), (int)MathF.Ceiling(viewport.height));
+        foreach (var item in items)
+        {
+            switch (item.graphic)
+            {
+                case Image img when item.color.a > 0.002f: DrawImage(img, item, viewport); break;
+                case Text t when item.color.a > 0.002f: DrawText(t, item, viewport); break;
+                case UiParticleBurst b when item.color.a > 0.002f: DrawParticles(b, item, viewport); break;
+                case DragPad pad: DrawPad(pad, item, viewport); break;
+            }
+        }
+        Raylib.EndScissorMode();
+    }
+
+    public void Unload()
+    {
+        foreach (var t in _textures.Values)
+            if (t is { } tex)
+                Raylib.UnloadTexture(tex);
+        _textures.Clear();
+        _utf8.Clear();
+    }
+
+    // ----- images -----
+
+    private void DrawImage(Image img, in UiDrawItem item, Viewport vp)
+    {
+        var filled = img.FilledRect(item.rect);
+        if (filled.width <= 0 || filled.height <= 0)
+            return;
+        var dest = ToWindow(filled, vp);
+        var color = ToRaylib(item.color);
+        if (img.sprite is { } sprite && Texture(sprite) is { } tex)
+        {
+            float f = img.fillAmount;
+            var src = img.fillMethod == FillMethod.Vertical
+                ? new Rectangle(0, tex.Height * (1 - f), tex.Width, tex.Height * f)
+                : new Rectangle(0, 0, tex.Width * f, tex.Height);
+            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color);
+            return;
+        }
+        float radius = img.cornerRadius * MathF.Min(MathF.Abs(item.scale.X), MathF.Abs(item.scale.Y)) * vp.canvasScale;
+        DrawBox(dest, radius, color);
+    }
+
+    private static void DrawBox(Rectangle dest, float radiusPx, RColor color)
+    {
+        float shorter = MathF.Min(dest.Width, dest.Height);
+        if (radiusPx >= 0.5f && shorter > 1f)
+            Raylib.DrawRectangleRounded(dest, MathF.Min(1f, 2f * radiusPx / shorter), 0, color);
+        else
+            Raylib.DrawRectangleRec(dest, color);
+    }
+
+    private RTexture? Texture(Sprite sprite)
+    {
+        if (_textures.TryGetValue(sprite, out var cached))
+            return cached;
+        RTexture? tex = sprite.pixels is { } px ? FromPixels(sprite, px) : FromAsset(sprite);
+        if (tex is { } t)
+            Raylib.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
+        _textures[sprite] = tex;
+        return tex;
+    }
+
+    private static unsafe RTexture? FromPixels(Sprite sprite, byte[] px)
+    {
+        fixed (byte* p = px)
+        {
+            var image = new RImage
+            {
+                Data = p,
+                Width = sprite.width,
+                Height = sprite.height,
+                Mipmaps = 1,
+                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+            };
+            var tex = Raylib.LoadTextureFromImage(image);
+            return tex.Id == 0 ? null : tex;
+        }
+    }
+
+    private RTexture? FromAsset(Sprite sprite)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", sprite.assetPath ?? "");
+        if (!File.Exists(path))
+        {
+            _log?.Warning($"Sprite '{sprite.assetPath}' was not found; drawn as a plain rect.");
+            return null;
+        }
+        var tex = Raylib.LoadTexture(path);
+        if (tex.Id == 0)
+        {
+            _log?.Warning($"Sprite '{sprite.assetPath}' could not be read; drawn as a plain rect.");
+            return null;
+        }
+        return tex;
+    }
+
+    // ----- text -----
+
+    private void DrawText(Text t, in UiDrawItem item, Viewport vp)
+    {
+        var runs = t.runs;
+        if (runs.Count == 0 || _fonts is null)
+            return;
+        float px = vp.canvasScale * MathF.Abs(item.scale.Y);
+        int lines = t.lineCount;
+        _lineWidths.Clear();
+        _lineSizes.Clear();
+        for (int i = 0; i < lines; i++)
+        {
+            _lineWidths.Add(0f);
+            _lineSizes.Add(0f);
+        }
+        foreach (var run in runs)
+        {
+            float size = run.SizeFor(t.fontSize) * px;
+            _lineWidths[run.line] += Measure(run.text, size);
+            _lineSizes[run.line] = MathF.Max(_lineSizes[run.line], size);
+        }
+        float total = 0;
+        for (int i = 0; i < lines; i++)
+        {
+            if (_lineSizes[i] <= 0)
+                _lineSizes[i] = t.fontSize * px;
+            total += _lineSizes[i] * (i < lines - 1 ? t.lineSpacing : 1f);
+        }
+
+        var r = ToWindow(item.rect, vp);
+        float y = t.verticalAlignment switch
+        {
+            VerticalAlignment.Top => r.Y,
+            VerticalAlignment.Bottom => r.Y + r.Height - total,
+            _ => r.Y + (r.Height - total) * 0.5f,
+        };
+        int ri = 0;
+        for (int line = 0; line < lines; line++)
+        {
+            float lineSize = _lineSizes[line];
+            float x = t.alignment switch
+            {
+                HorizontalAlignment.Left => r.X,
+                HorizontalAlignment.Right => r.X + r.Width - _lineWidths[line],
+                _ => r.X + (r.Width - _lineWidths[line]) * 0.5f,
+            };
+            for (; ri < runs.Count && runs[ri].line == line; ri++)
+            {
+                var run = runs[ri];
+                float size = run.SizeFor(t.fontSize) * px;
+                float top = y + (lineSize - size) * Ascent;
+                var color = ToRaylib(run.ColorFor(item.color));
+                x += DrawRun(run.text, new Vector2(MathF.Round(x), MathF.Round(top)), size, color);
+            }
+            y += lineSize * t.lineSpacing;
+        }
+    }
+
+    private unsafe float Measure(string text, float size)
+    {
+        var font = Font(size);
+        fixed (byte* p = Utf8(text))
+            return Raylib.MeasureTextEx(font, (sbyte*)p, size, _fonts!.Spacing(size)).X;
+    }
+
+    private unsafe float DrawRun(string text, Vector2 at, float size, RColor color)
+    {
+        var font = Font(size);
+        float spacing = _fonts!.Spacing(size);
+        fixed (byte* p = Utf8(text))
+        {
+            Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, color);
+            return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+        }
+    }
+
+    private RFont Font(float size) => _fonts!.Get((int)MathF.Ceiling(size));
+
+    private byte[] Utf8(string s)
+    {
+        if (_utf8.TryGetValue(s, out var b))
+            return b;
+        if (_utf8.Count > 4096)
+            _utf8.Clear();
+        b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, b);
+        _utf8[s] = b;
+        return b;
+    }
+
+    // ----- particles and pad -----
+
+    private void DrawParticles(UiParticleBurst burst, in UiDrawItem item, Viewport vp)
+    {
+        var tex = burst.sprite is { } s ? Texture(s) : null;
+        float k = vp.canvasScale;
+        foreach (ref readonly var p in burst.particles)
+        {
+            var c = UiSystemColor(item.color, p.color);
+            c = c.WithAlpha(c.a * p.Alpha(burst.fadeStart));
+            if (c.a <= 0.002f)
+                continue;
+            var at = new Vector2(vp.x + p.position.X * k, vp.y + p.position.Y * k);
+            var size = p.size * k;
+            var dest = new Rectangle(at.X, at.Y, size.X, size.Y);
+            if (tex is { } t)
+                Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, size * 0.5f, p.rotation, ToRaylib(c));
+            else
+                Raylib.DrawRectanglePro(dest, size * 0.5f, p.rotation, ToRaylib(c));
+        }
+    }
+
+    private static void DrawPad(DragPad pad, in UiDrawItem item, Viewport vp)
+    {
+        if (item.color.a > 0.002f)
+            Raylib.DrawRectangleRec(ToWindow(item.rect, vp), ToRaylib(item.color));
+        if (!pad.isHeld || item.alpha <= 0.002f)
+            return;
+        float k = vp.canvasScale;
+        var centre = ToWindow(pad.pressPosition, vp);
+        float knob = pad.knobRadius * k, reach = pad.range * k;
+        float h = MathF.Max(2f * knob + 16f * k, 2f * pad.baseRadius * k * 0.6f);
+        var track = new Rectangle(centre.X - reach - h * 0.5f, centre.Y - h * 0.5f, 2f * reach + h, h);
+        var baseColor = pad.baseColor.WithAlpha(pad.baseColor.a * item.alpha);
+        Raylib.DrawRectangleRounded(track, 1f, 0, ToRaylib(baseColor));
+        Raylib.DrawCircleV(centre, 6f * k, ToRaylib(baseColor.WithAlpha(MathF.Min(1f, baseColor.a * 2f))));
+        var knobColor = pad.knobColor.WithAlpha(pad.knobColor.a * item.alpha);
+        Raylib.DrawCircleV(ToWindow(pad.knobPosition, vp), knob, ToRaylib(knobColor));
+    }
+
+    // ----- conversions -----
+
+    private static Color UiSystemColor(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+
+    private static Vector2 ToWindow(Vector2 p, Viewport vp) => new(vp.x + p.X * vp.canvasScale, vp.y + p.Y * vp.canvasScale);
+
+    private static Rectangle ToWindow(Rect r, Viewport vp) =>
+        new(vp.x + r.x * vp.canvasScale, vp.y + r.y * vp.canvasScale, r.width * vp.canvasScale, r.height * vp.canvasScale);
+
+    private static RColor ToRaylib(Color c) => new(To8(c.r), To8(c.g), To8(c.b), To8(c.a));
+
+    private static byte To8(float v) => (byte)MathF.Round(Math.Clamp(float.IsFinite(v) ? v : 0f, 0f, 1f) * 255f);
 }

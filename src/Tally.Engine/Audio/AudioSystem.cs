@@ -1,6 +1,125 @@
 namespace Tally;
 
-/// <summary>Where audio sources send their sounds; the backend sets a real output.</summary>
+/// <summary>
+/// The voices that are playing and the output they go to. The default output records instead of
+/// playing (<see cref="NullAudioOutput"/>); the desktop swaps in a real one.
+/// </summary>
 public sealed class AudioSystem
 {
+    private readonly List<AudioVoice> _voices = new();
+    private IAudioOutput _output = new NullAudioOutput();
+    private float _volume = 1f;
+    private GameTime? _clock;
+    private Log? _log;
+
+    public AudioSystem() { }
+
+    /// <summary>Switching output moves the voices that are playing over, from their start.</summary>
+    public IAudioOutput output
+    {
+        get => _output;
+        set
+        {
+            value ??= new NullAudioOutput();
+            if (ReferenceEquals(value, _output))
+                return;
+            Prune();
+            foreach (var v in _voices)
+                Guard(() => _output.Stop(v));
+            _output = value;
+            foreach (var v in _voices)
+                Guard(() => _output.Start(v));
+        }
+    }
+
+    /// <summary>The null output's records, or null when a real output is in use.</summary>
+    public NullAudioOutput? recorder => _output as NullAudioOutput;
+
+    /// <summary>Master volume in [0, 1], applied on top of every source's.</summary>
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
+            foreach (var v in _voices)
+                Refresh(v);
+        }
+    }
+
+    /// <summary>The voices still playing now.</summary>
+    public IReadOnlyList<AudioVoice> voices
+    {
+        get
+        {
+            Prune();
+            return _voices;
+        }
+    }
+
+    internal double now => _clock?.unscaledTimeAsDouble ?? 0.0;
+
+    internal void Bind(Engine engine)
+    {
+        _clock ??= engine.time;
+        _log ??= engine.log;
+    }
+
+    internal AudioVoice Start(AudioClip clip, AudioSource source, float volumeScale, bool loop, bool oneShot)
+    {
+        Prune();
+        var v = new AudioVoice(clip, source, volumeScale, loop, oneShot, now);
+        _voices.Add(v);
+        Compute(v);
+        Guard(() => _output.Start(v));
+        return v;
+    }
+
+    internal void Stop(AudioVoice v)
+    {
+        if (v.isStopped)
+            return;
+        bool wasPlaying = !v.IsFinished(now);
+        v.isStopped = true;
+        _voices.Remove(v);
+        if (wasPlaying)
+            Guard(() => _output.Stop(v));
+    }
+
+    internal void Refresh(AudioVoice v)
+    {
+        if (v.isStopped)
+            return;
+        Compute(v);
+        Guard(() => _output.Changed(v));
+    }
+
+    private void Compute(AudioVoice v)
+    {
+        var s = v.source;
+        float srcVolume = s is null ? 1f : s.mute ? 0f : s.volume;
+        v.volume = _volume * srcVolume * v.volumeScale;
+        v.pitch = s?.pitch ?? 1f;
+    }
+
+    private void Prune()
+    {
+        double t = now;
+        for (int i = _voices.Count - 1; i >= 0; i--)
+            if (_voices[i].IsFinished(t))
+                _voices.RemoveAt(i);
+    }
+
+    /// <summary>A failing output must never take the game down with it.</summary>
+    private void Guard(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            _log?.Warning($"Audio output failed: {e.Message}");
+        }
+    }
 }

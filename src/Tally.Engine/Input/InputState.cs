@@ -1,17 +1,113 @@
+using System.Numerics;
+
 namespace Tally;
 
-/// <summary>What the backend read this frame, and the axes the game asks for.</summary>
+/// <summary>
+/// What the player is pressing, and the axes the game asks for. "Horizontal" in [-1, 1] is the
+/// largest in magnitude of three live sources: the on-screen <see cref="DragPad"/>, the keyboard
+/// (A/D, Left/Right) and a gamepad's left stick (after <see cref="gamepadDeadZone"/>).
+/// <see cref="SetAxis"/> overrides an axis until <see cref="ClearAxis"/>: headless runs and tests
+/// set it once and tick as many frames as they like.
+/// </summary>
 public sealed class InputState
 {
-    private float _horizontal;
+    public const string Horizontal = "Horizontal";
 
-    /// <summary>The named axis in [-1, 1]; unknown names read 0.</summary>
-    public float GetAxis(string name) => name == "Horizontal" ? _horizontal : 0f;
+    private readonly Dictionary<string, float> _overrides = new();
+    private float _gamepadDeadZone = 0.15f;
+    private int _primaryPointer = -1;
+    private int _downFrame = -1, _upFrame = -1;
 
-    /// <summary>Headless runs and tests drive the axis directly.</summary>
-    public void SetAxis(string name, float value)
+    /// <summary>Read for the frame number of press and release events; set by the engine.</summary>
+    internal GameTime? clock;
+
+    public float padHorizontal { get; private set; }
+    public float keyboardHorizontal { get; private set; }
+    public float gamepadHorizontal { get; private set; }
+
+    /// <summary>Stick deflection below this reads 0; above it the rest is rescaled to reach 1.</summary>
+    public float gamepadDeadZone
     {
-        if (name == "Horizontal")
-            _horizontal = Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f);
+        get => _gamepadDeadZone;
+        set => _gamepadDeadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.95f) : _gamepadDeadZone;
+    }
+
+    /// <summary>The named axis in [-1, 1]; unknown names read 0 unless set.</summary>
+    public float GetAxis(string name)
+    {
+        if (_overrides.TryGetValue(name, out var v))
+            return v;
+        if (name != Horizontal)
+            return 0f;
+        float best = padHorizontal;
+        if (MathF.Abs(keyboardHorizontal) > MathF.Abs(best))
+            best = keyboardHorizontal;
+        if (MathF.Abs(gamepadHorizontal) > MathF.Abs(best))
+            best = gamepadHorizontal;
+        return best;
+    }
+
+    /// <summary>Holds the axis at <paramref name="value"/> (clamped to [-1, 1]) until <see cref="ClearAxis"/>.</summary>
+    public void SetAxis(string name, float value) =>
+        _overrides[name] = Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f);
+
+    /// <summary>Hands the axis back to the live sources.</summary>
+    public void ClearAxis(string name) => _overrides.Remove(name);
+
+    public bool IsAxisOverridden(string name) => _overrides.ContainsKey(name);
+
+    /// <summary>The backend's keyboard reading; both directions held cancel out.</summary>
+    public void SetKeyboard(bool left, bool right) => keyboardHorizontal = (right ? 1f : 0f) - (left ? 1f : 0f);
+
+    /// <summary>The backend's raw left-stick x; 0 when no gamepad is connected.</summary>
+    public void SetGamepadStick(float x)
+    {
+        if (!float.IsFinite(x))
+            x = 0f;
+        x = Math.Clamp(x, -1f, 1f);
+        float m = MathF.Abs(x);
+        gamepadHorizontal = m <= _gamepadDeadZone ? 0f : MathF.Sign(x) * (m - _gamepadDeadZone) / (1f - _gamepadDeadZone);
+    }
+
+    internal void SetPad(float value) => padHorizontal = Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f);
+
+    // ----- the primary pointer (the mouse, or the first finger down) -----
+
+    /// <summary>Where the primary pointer last was, in canvas units.</summary>
+    public Vector2 mousePosition { get; private set; }
+
+    /// <summary>Button 0 is the primary pointer; other buttons read false.</summary>
+    public bool GetMouseButton(int button) => button == 0 && _primaryPointer >= 0;
+
+    /// <summary>The primary pointer went down this frame.</summary>
+    public bool GetMouseButtonDown(int button) => button == 0 && _downFrame >= 0 && _downFrame == Frame;
+
+    /// <summary>The primary pointer came up this frame.</summary>
+    public bool GetMouseButtonUp(int button) => button == 0 && _upFrame >= 0 && _upFrame == Frame;
+
+    private int Frame => clock?.frameCount ?? 0;
+
+    internal void PointerDown(int id, Vector2 p)
+    {
+        if (_primaryPointer >= 0)
+            return;
+        _primaryPointer = id;
+        mousePosition = p;
+        _downFrame = Frame;
+    }
+
+    internal void PointerMove(int id, Vector2 p)
+    {
+        if (_primaryPointer < 0 || _primaryPointer == id)
+            mousePosition = p;
+    }
+
+    internal void PointerUp(int id, Vector2 p)
+    {
+        if (_primaryPointer != id)
+            return;
+        _primaryPointer = -1;
+        mousePosition = p;
+        _upFrame = Frame;
     }
 }
