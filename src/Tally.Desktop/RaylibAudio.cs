@@ -74,8 +74,14 @@ public sealed class RaylibAudio : IAudioOutput
         if (!_ready)
             return;
         foreach (var v in _playing)
+        {
             if (v.outputState is Handle h)
+            {
                 Raylib.StopSound(h.alias);
+                Raylib.UnloadSoundAlias(h.alias);
+                v.outputState = null;
+            }
+        }
         _playing.Clear();
         foreach (var stack in _freeAliases.Values)
             foreach (var a in stack)

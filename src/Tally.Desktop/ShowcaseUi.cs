@@ -68,10 +68,14 @@ public static class ShowcaseUi
         readout.percent = percent;
         readout.axis = axis;
 
+        var speaker = root.AddComponent<AudioSource>();
+        speaker.playOnAwake = false;
+        var chime = ClipSynth.Notes("chime", new[] { (660f, 0.08f), (880f, 0.08f), (1320f, 0.16f) });
         int count = 0;
         button.onClick.AddListener(() =>
         {
             count++;
+            speaker.PlayOneShot(chime, 0.8f);
             clicks.text = $"Clicks: <color=#FFD54A>{count}</color>";
             confetti.Play();
         });
