@@ -85,15 +85,16 @@ public sealed class FontLibrary
         return Raylib.GetFontDefault();
     }
 
-    /// <summary>Printable ASCII, Latin-1 (which holds '×' and '÷') and a few marks of punctuation.</summary>
+    /// <summary>
+    /// Printable ASCII, the game's '×' and '÷', and a few marks. Accented capitals stay out: they
+    /// stand taller than the font size and raylib warns about each at every size loaded.
+    /// </summary>
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++)
             list.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++)
-            list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2022, 0x2026, 0x2212 });
+        list.AddRange(new[] { 0xA0, 0xA9, 0xB0, 0xB7, 0xD7, 0xF7, 0x2013, 0x2014, 0x2022, 0x2026, 0x2212 });
         return list.ToArray();
     }
 }

@@ -8,6 +8,7 @@ public static class ShowcaseUi
     private static readonly Color Ink = new(0.08f, 0.09f, 0.16f, 0.72f);
     private static readonly Color Gold = new(1f, 0.835f, 0.29f);
     private static readonly Color Green = new(0.24f, 0.75f, 0.42f);
+    private static readonly Color Shadow = new(0.05f, 0.05f, 0.12f, 0.6f);
 
     public static void Build(Scene scene)
     {
@@ -62,6 +63,10 @@ public static class ShowcaseUi
         var pad = padNode.AddComponent<DragPad>();
         pad.rectTransform.SetAnchors(new Vector2(0f, 2f / 3f), Vector2.One);
         pad.color = new Color(1f, 1f, 1f, 0.06f);
+
+        // The free-standing labels sit over the moving 3D picture: a shadow keeps them readable.
+        foreach (var t in new[] { clicks, percent, axis, hint })
+            t.shadowColor = Shadow;
 
         var readout = root.AddComponent<ShowcaseReadout>();
         readout.slider = slider;

@@ -173,6 +173,18 @@ public sealed class UiRenderer
             VerticalAlignment.Bottom => r.Y + r.Height - total,
             _ => r.Y + (r.Height - total) * 0.5f,
         };
+        if (t.shadowColor.a > 0.002f)
+        {
+            var shadow = t.shadowColor.WithAlpha(t.shadowColor.a * item.alpha);
+            DrawLines(t, r, y, px, shadow, t.shadowOffset * px, shadowPass: true);
+        }
+        DrawLines(t, r, y, px, item.color, Vector2.Zero, shadowPass: false);
+    }
+
+    private void DrawLines(Text t, Rectangle r, float y, float px, Color color, Vector2 offset, bool shadowPass)
+    {
+        var runs = t.runs;
+        int lines = _lineSizes.Count;
         int ri = 0;
         for (int line = 0; line < lines; line++)
         {
@@ -188,8 +200,8 @@ public sealed class UiRenderer
                 var run = runs[ri];
                 float size = run.SizeFor(t.fontSize) * px;
                 float top = y + (lineSize - size) * Ascent;
-                var color = ToRaylib(run.ColorFor(item.color));
-                x += DrawRun(run.text, new Vector2(MathF.Round(x), MathF.Round(top)), size, color);
+                var c = ToRaylib(shadowPass ? color : run.ColorFor(color));
+                x += DrawRun(run.text, new Vector2(MathF.Round(x + offset.X), MathF.Round(top + offset.Y)), size, c);
             }
             y += lineSize * t.lineSpacing;
         }

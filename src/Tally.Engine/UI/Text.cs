@@ -55,6 +55,12 @@ public sealed class Text : Graphic
         set => _lineSpacing = float.IsFinite(value) && value > 0 ? value : _lineSpacing;
     }
 
+    /// <summary>A drop shadow behind the text, for labels over a busy picture; clear (none) by default.</summary>
+    public Color shadowColor { get; set; } = Color.clear;
+
+    /// <summary>The shadow's offset in canvas units (y down).</summary>
+    public System.Numerics.Vector2 shadowOffset { get; set; } = new(0f, 4f);
+
     public HorizontalAlignment alignment { get; set; } = HorizontalAlignment.Center;
     public VerticalAlignment verticalAlignment { get; set; } = VerticalAlignment.Middle;
 
