@@ -1,4 +1,3 @@
-
 namespace Tally.Desktop;
 
 /// <summary>The scenes the program can load, by index.</summary>
@@ -6,7 +5,8 @@ public static class Scenes
 {
     public static void Register(Engine engine)
     {
-        engine.scenes.Register(0, "Splash", _ => { });
+        // The showcase stands in as scene 0 until the game's own scenes exist.
+        engine.scenes.Register(0, "Showcase", Showcase.Build);
         engine.scenes.Register(1, "Game", _ => { });
     }
 }

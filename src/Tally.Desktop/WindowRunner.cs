@@ -1,14 +1,112 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
 
 namespace Tally.Desktop;
 
 /// <summary>The windowed game loop.</summary>
 public static class WindowRunner
 {
+    public const int StartWidth = 540, StartHeight = 960;
+
+    /// <summary>Frames run before the bench starts timing (shader compiles, first uploads).</summary>
+    private const int BenchWarmUp = 10;
+
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoDisplay = 3;
+
     public static int Run(Engine engine, ProgramOptions options)
     {
-        Console.Error.WriteLine("Tally: the window is not built yet; run with --headless.");
+        if (!DisplayCheck.CanOpenWindow(out string problem))
+        {
+            Console.Error.WriteLine($"Tally: cannot open a window: {problem}. Run with --headless, or under a virtual display: xvfb-run -a Tally.Desktop");
+            engine.Shutdown();
+            return NoDisplay;
+        }
+
+        bool bench = options.benchFrames is not null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!bench)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(StartWidth, StartHeight, "Tally");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Tally: the window did not open. Run with --headless, or under a virtual display: xvfb-run -a Tally.Desktop");
+            engine.Shutdown();
+            return NoDisplay;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(bench ? 0 : 60);
+
+        var fonts = new FontLibrary();
+        var ui = new UiRenderer();
+        var input = new RaylibInput();
+        var audio = new RaylibAudio();
+        var renderer = new Renderer3D();
+        Try(engine, "load the canvas", () => ui.Load(fonts));
+        Try(engine, "load the renderer", () => renderer.Load(engine, fonts));
+        Try(engine, "open audio", () => audio.Open(engine));
+        var backend = new RaylibBackend(fonts, ui, input, renderer);
+        engine.backend = backend;
+
+        int limit = options.benchFrames ?? options.frames ?? int.MaxValue;
+        var times = bench ? new List<double>(limit) : null;
+        var clock = new Stopwatch();
+        Action updateAudio = () => audio.Update(engine);
+        int frame = 0;
+        while (frame < limit && !engine.quitRequested && !Raylib.WindowShouldClose())
+        {
+            clock.Restart();
+            engine.Tick(Raylib.GetFrameTime());
+            Try(engine, "update audio", updateAudio);
+            if (times is not null && frame >= Math.Min(BenchWarmUp, limit / 5))
+                times.Add(clock.Elapsed.TotalMilliseconds);
+            frame++;
+        }
+
+        int code = 0;
+        if (options.screenshot is { } path && !backend.Capture(engine, path))
+            code = 1;
+        if (times is not null)
+            Console.WriteLine(BenchLine(times, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+
+        engine.backend = new NullBackend();
         engine.Shutdown();
-        _ = options;
-        return 1;
+        Try(engine, "close audio", audio.Close);
+        renderer.Unload();
+        ui.Unload();
+        fonts.Unload();
+        Raylib.CloseWindow();
+        return code;
+    }
+
+    /// <summary>"bench: N frames at WxH: median X ms, p99 Y ms".</summary>
+    public static string BenchLine(List<double> frameMs, int width, int height)
+    {
+        if (frameMs.Count == 0)
+            return "bench: no frames timed";
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        double median = sorted.Length % 2 == 1
+            ? sorted[sorted.Length / 2]
+            : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        double p99 = sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"bench: {sorted.Length} frames at {width}x{height}: median {median:F2} ms, p99 {p99:F2} ms");
+    }
+
+    // Audio or a missing asset must never stop the window: log and carry on.
+    private static void Try(Engine engine, string what, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            engine.log.Error($"Could not {what}: {e.Message}");
+        }
     }
 }

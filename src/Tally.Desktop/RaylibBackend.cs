@@ -1,0 +1,95 @@
+using Raylib_cs;
+
+namespace Tally.Desktop;
+
+/// <summary>
+/// The engine's window backend: reads input at the start of a frame and draws the 3D view and the
+/// canvas into the letterboxed 9:16 viewport at its end.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private static readonly Raylib_cs.Color Bars = new(12, 12, 16, 255);
+
+    private readonly FontLibrary _fonts;
+    private readonly UiRenderer _ui;
+    private readonly RaylibInput _input;
+    private readonly Renderer3D _renderer;
+    private readonly Action<Engine, Viewport> _drawScene, _drawCanvas, _pollInput;
+    private int _failures;
+
+    public RaylibBackend(FontLibrary fonts, UiRenderer ui, RaylibInput input, Renderer3D renderer)
+    {
+        _fonts = fonts;
+        _ui = ui;
+        _input = input;
+        _renderer = renderer;
+        _drawScene = (e, v) => _renderer.Draw(e, v);
+        _drawCanvas = (e, v) => _ui.Draw(e, v);
+        _pollInput = (e, v) => _input.Poll(e, v);
+        viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public Viewport viewport { get; private set; }
+    public Renderer3D renderer => _renderer;
+    public FontLibrary fonts => _fonts;
+
+    public void PollInput(Engine engine)
+    {
+        viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Guard(engine, "input", _pollInput);
+    }
+
+    public void Render(Engine engine) => Present(engine, null);
+
+    /// <summary>Draws the current state again and writes it to a PNG before showing it.</summary>
+    public bool Capture(Engine engine, string path) => Present(engine, path);
+
+    private bool Present(Engine engine, string? capturePath)
+    {
+        bool saved = false;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Bars);
+        Guard(engine, "3D view", _drawScene);
+        Guard(engine, "canvas", _drawCanvas);
+        if (capturePath is not null)
+            saved = Save(engine, capturePath);
+        Raylib.EndDrawing();
+        return saved;
+    }
+
+    private static bool Save(Engine engine, string path)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(path) is { Length: > 0 } dir)
+                Directory.CreateDirectory(dir);
+            // Read the back buffer before it is swapped away.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (!ok)
+                engine.log.Error($"Could not write the screenshot to {path}.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.log.Error($"Could not write the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    // A fault while drawing must not end the game: log it (a few times, not every frame) and go on.
+    private void Guard(Engine engine, string what, Action<Engine, Viewport> step)
+    {
+        try
+        {
+            step(engine, viewport);
+        }
+        catch (Exception e)
+        {
+            if (_failures++ < 5)
+                engine.log.Error($"The {what} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+
+namespace Tally;
+
+/// <summary>
+/// Chunky 3D characters built from boxes, for the avatar's number and gate labels. Each glyph is a
+/// 3x5 block pattern with thick outer strokes, <see cref="depth"/> deep and centred on z = 0. A
+/// character's cell starts at its origin and spans +x and +y; characters advance a fixed step along
+/// +x, so "128" laid out from a node's origin reads left to right seen from behind (looking +z).
+/// </summary>
+public sealed class GlyphFont
+{
+    // Column widths and row heights of the block grid, in units (rows listed bottom to top).
+    private static readonly float[] ColumnEdges = [0f, 1.5f, 3.5f, 5f];
+    private static readonly float[] RowEdges = [0f, 1.5f, 3.25f, 4.75f, 6.5f, 8f];
+    private const float GridWidth = 5f, GridHeight = 8f, Gap = 1.5f;
+
+    // Patterns top row first, as they read.
+    private static readonly Dictionary<char, string[]> Patterns = new()
+    {
+        ['0'] = ["###", "#.#", "#.#", "#.#", "###"],
+        ['1'] = [".#.", "##.", ".#.", ".#.", "###"],
+        ['2'] = ["###", "..#", "###", "#..", "###"],
+        ['3'] = ["###", "..#", ".##", "..#", "###"],
+        ['4'] = ["#.#", "#.#", "###", "..#", "..#"],
+        ['5'] = ["###", "#..", "###", "..#", "###"],
+        ['6'] = ["###", "#..", "###", "#.#", "###"],
+        ['7'] = ["###", "..#", "..#", "..#", "..#"],
+        ['8'] = ["###", "#.#", "###", "#.#", "###"],
+        ['9'] = ["###", "#.#", "###", "..#", "###"],
+        ['-'] = ["...", "...", "###", "...", "..."],
+        ['+'] = ["...", ".#.", "###", ".#.", "..."],
+        ['='] = ["...", "###", "...", "###", "..."],
+    };
+
+    private readonly Dictionary<char, Mesh> _meshes = new();
+    private readonly Dictionary<char, BoxPart[]> _boxes = new();
+    private readonly object _lock = new();
+
+    public GlyphFont(float height = 1f, float depth = 0.35f)
+    {
+        if (!(height > 0) || !(depth > 0))
+            throw new ArgumentOutOfRangeException(nameof(height), "A glyph needs a positive height and depth.");
+        this.height = height;
+        this.depth = depth;
+    }
+
+    /// <summary>Height of a glyph in world units.</summary>
+    public float height { get; }
+    public float depth { get; }
+
+    /// <summary>World size of one unit of the 5 x 8 design grid.</summary>
+    public float unit => height / GridHeight;
+
+    public float glyphWidth => GridWidth * unit;
+
+    /// <summary>Distance from one character's origin to the next.</summary>
+    public float advance => (GridWidth + Gap) * unit;
+
+    /// <summary>Thickness of the outer strokes.</summary>
+    public float stroke => ColumnEdges[1] * unit;
+
+    public static bool HasGlyph(char c) => Patterns.ContainsKey(Normalize(c)) || IsDrawn(Normalize(c)) || c == ' ';
+
+    /// <summary>Where character <paramref name="index"/> of a string starts, relative to the string's origin.</summary>
+    public Vector3 CharacterOffset(int index) => new(index * advance, 0, 0);
+
+    /// <summary>Width of the laid-out string, from the first cell's left to the last cell's right.</summary>
+    public float MeasureWidth(string text) => string.IsNullOrEmpty(text) ? 0f : (text.Length - 1) * advance + glyphWidth;
+
+    /// <summary>The box the laid-out string's cells fill, in the string's own space.</summary>
+    public Bounds MeasureBounds(string text)
+    {
+        float w = MeasureWidth(text);
+        return new Bounds(new Vector3(w * 0.5f, height * 0.5f, 0), new Vector3(w, w > 0 ? height : 0, w > 0 ? depth : 0));
+    }
+
+    /// <summary>The boxes of one character in its cell; none for a space or an unknown character.</summary>
+    public IReadOnlyList<BoxPart> GetBoxes(char c)
+    {
+        lock (_lock)
+        {
+            if (!_boxes.TryGetValue(c, out var boxes))
+                _boxes[c] = boxes = MakeBoxes(Normalize(c));
+            return boxes;
+        }
+    }
+
+    /// <summary>
+    /// The mesh of one character, shared by every use (so alike digits draw together) and named
+    /// after the character, e.g. "7". Unknown characters give an empty mesh.
+    /// </summary>
+    public Mesh GetMesh(char c)
+    {
+        var boxes = GetBoxes(c);
+        lock (_lock)
+        {
+            if (!_meshes.TryGetValue(c, out var mesh))
+            {
+                mesh = Mesh.FromBoxes(boxes, c.ToString());
+                if (boxes.Count == 0)
+                    mesh.bounds = new Bounds(new Vector3(glyphWidth * 0.5f, height * 0.5f, 0), Vector3.Zero);
+                _meshes[c] = mesh;
+            }
+            return mesh;
+        }
+    }
+
+    /// <summary>The whole string as one mesh, laid out from the origin along +x.</summary>
+    public Mesh BuildMesh(string text)
+    {
+        var parts = new List<BoxPart>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            var offset = CharacterOffset(i);
+            foreach (var b in GetBoxes(text[i]))
+                parts.Add(b with { center = b.center + offset });
+        }
+        return Mesh.FromBoxes(parts, text);
+    }
+
+    /// <summary>
+    /// One child node per character under <paramref name="parent"/>, each named after its character
+    /// and drawn with <paramref name="material"/> (shared, so one recolour changes them all).
+    /// </summary>
+    public List<Node> CreateNodes(Node parent, string text, Material material)
+    {
+        var nodes = new List<Node>(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            var n = new Node(parent.engine, text[i].ToString());
+            n.transform.localPosition = CharacterOffset(i);
+            var r = n.AddComponent<MeshRenderer>();
+            r.mesh = GetMesh(text[i]);
+            r.sharedMaterial = material;
+            n.transform.SetParent(parent.transform, false);
+            nodes.Add(n);
+        }
+        return nodes;
+    }
+
+    private static char Normalize(char c) => c switch
+    {
+        'X' or '×' or '*' => 'x',
+        '/' or ':' => '÷',
+        _ => c,
+    };
+
+    private static bool IsDrawn(char c) => c is 'x' or '÷';
+
+    private BoxPart[] MakeBoxes(char c)
+    {
+        float u = unit;
+        if (c == 'x')
+        {
+            // Two crossed bars, the size of the digits' middle three rows.
+            var centre = new Vector3(2.5f * u, 4f * u, 0);
+            var size = new Vector3(5.4f * u, 1.4f * u, depth);
+            var tilt = MathF.PI / 4;
+            return
+            [
+                new BoxPart(centre, size, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt)),
+                new BoxPart(centre, size, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -tilt)),
+            ];
+        }
+        if (c == '÷')
+        {
+            return
+            [
+                Rect(0f, 3.25f, 5f, 4.75f),
+                Rect(1.75f, 5.5f, 3.25f, 7f),
+                Rect(1.75f, 1f, 3.25f, 2.5f),
+            ];
+        }
+        if (!Patterns.TryGetValue(c, out var rows))
+            return [];
+        return MergeBlocks(rows);
+    }
+
+    private BoxPart Rect(float x0, float y0, float x1, float y1)
+    {
+        float u = unit;
+        return new BoxPart(new Vector3((x0 + x1) * 0.5f * u, (y0 + y1) * 0.5f * u, 0), new Vector3((x1 - x0) * u, (y1 - y0) * u, depth));
+    }
+
+    /// <summary>Runs of filled cells along each row, then stacks of equal runs in adjacent rows, as single boxes.</summary>
+    private BoxPart[] MergeBlocks(string[] rowsTopFirst)
+    {
+        int rowCount = rowsTopFirst.Length;
+        var runs = new List<(int row, int c0, int c1)>();
+        for (int r = 0; r < rowCount; r++)
+        {
+            string line = rowsTopFirst[rowCount - 1 - r];
+            for (int c = 0; c < line.Length;)
+            {
+                if (line[c] != '#')
+                {
+                    c++;
+                    continue;
+                }
+                int start = c;
+                while (c < line.Length && line[c] == '#')
+                    c++;
+                runs.Add((r, start, c));
+            }
+        }
+        var boxes = new List<BoxPart>();
+        var used = new bool[runs.Count];
+        for (int i = 0; i < runs.Count; i++)
+        {
+            if (used[i])
+                continue;
+            var (row, c0, c1) = runs[i];
+            int top = row;
+            for (bool grew = true; grew;)
+            {
+                grew = false;
+                for (int j = i + 1; j < runs.Count; j++)
+                    if (!used[j] && runs[j].row == top + 1 && runs[j].c0 == c0 && runs[j].c1 == c1)
+                    {
+                        used[j] = true;
+                        top++;
+                        grew = true;
+                        break;
+                    }
+            }
+            boxes.Add(Rect(ColumnEdges[c0], RowEdges[row], ColumnEdges[c1], RowEdges[top + 1]));
+        }
+        return boxes.ToArray();
+    }
+}
