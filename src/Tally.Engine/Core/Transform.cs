@@ -129,9 +129,13 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
+    /// <summary>Told of every change here or above; physics listens on static colliders instead of polling thousands.</summary>
+    internal Action<Transform>? changed;
+
     private void Touch()
     {
         version++;
+        changed?.Invoke(this);
         for (int i = 0; i < _children.Count; i++)
             _children[i].Touch();
     }

@@ -1,0 +1,230 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using static Tally.JitterMath;
+
+namespace Tally;
+
+/// <summary>
+/// Trigger contacts, found after each step: every collider of a body looks for what it overlaps, the
+/// sorted pairs are compared with the previous step's, and enter, stay and exit go out in that order.
+/// A body that travels further than its own thickness in a step is swept, so it cannot skip a thin trigger.
+/// </summary>
+internal sealed class TriggerTracker(PhysicsWorld physics, Engine engine)
+{
+    private List<TriggerPair> _previous = new();
+    private List<TriggerPair> _current = new();
+    private readonly List<TriggerPair> _enter = new();
+    private readonly List<TriggerPair> _stay = new();
+    private readonly List<TriggerPair> _exit = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<Component> _receivers = new();
+
+    private enum Kind
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    public void Update(World world)
+    {
+        _current.Clear();
+        if (physics.triggerCount > 0)
+            Collect(world);
+        else
+            MoveSweepOrigins();
+        if (_current.Count == 0 && _previous.Count == 0)
+            return;
+        _current.Sort();
+        RemoveDuplicates(_current);
+        Diff();
+        (_previous, _current) = (_current, _previous);
+        Deliver(_enter, Kind.Enter);
+        Deliver(_stay, Kind.Stay);
+        Deliver(_exit, Kind.Exit);
+        _enter.Clear();
+        _stay.Clear();
+        _exit.Clear();
+    }
+
+    /// <summary>A collider leaving the world ends its contacts without an exit call.</summary>
+    public void Forget(Collider c)
+    {
+        int w = 0;
+        for (int r = 0; r < _previous.Count; r++)
+            if (_previous[r].a != c && _previous[r].b != c)
+                _previous[w++] = _previous[r];
+        _previous.RemoveRange(w, _previous.Count - w);
+    }
+
+    private void MoveSweepOrigins()
+    {
+        var bodies = physics.bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.sweepPosition = rb.bodyPosition;
+            rb.sweepRotation = rb.bodyRotation;
+        }
+    }
+
+    private void Collect(World world)
+    {
+        var bodies = physics.bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.jbody!;
+            var pos = jb.Position;
+            var ori = jb.Orientation;
+            var from = J(rb.sweepPosition);
+            var fromOri = J(rb.sweepRotation);
+            rb.sweepPosition = N(pos);
+            rb.sweepRotation = N(ori);
+            if (!rb.detectCollisions)
+                continue;
+            var travel = pos - from;
+            float travel2 = travel.LengthSquared();
+            var cols = rb.colliders;
+            for (int k = 0; k < cols.Count; k++)
+            {
+                var c = cols[k];
+                var shape = c.shape!;
+                float half = c.geometry.thickness * 0.5f;
+                bool swept = travel2 > half * half;
+                shape.CalculateBoundingBox(in ori, in pos, out var box);
+                if (swept)
+                {
+                    shape.CalculateBoundingBox(in fromOri, in from, out var start);
+                    box = JBoundingBox.CreateMerged(box, start);
+                }
+                _candidates.Clear();
+                world.DynamicTree.Query(_candidates, in box);
+                for (int n = 0; n < _candidates.Count; n++)
+                {
+                    if (_candidates[n] is not IColliderShape { collider: var d })
+                        continue;
+                    if (d == c || d.jbody == jb || (!c.isTrigger && !d.isTrigger))
+                        continue;
+                    if (d.body is { detectCollisions: false } || !physics.PairAllowed(c, d))
+                        continue;
+                    if (Touches(shape, in ori, in pos, d, swept, in fromOri, in from, in travel))
+                        _current.Add(new TriggerPair(c, d));
+                }
+            }
+        }
+        _candidates.Clear();
+    }
+
+    private static bool Touches(RigidBodyShape shape, in JQuaternion ori, in JVector pos, Collider other, bool swept,
+        in JQuaternion fromOri, in JVector from, in JVector travel)
+    {
+        var os = other.shape!;
+        var ob = other.jbody!;
+        var opos = ob.Position;
+        var oori = ob.Orientation;
+        if (NarrowPhase.Overlap(in shape, in os, in ori, in oori, in pos, in opos))
+            return true;
+        if (!swept)
+            return false;
+        // Touching already where the step began and apart at its end means it left: that is no contact.
+        var still = JVector.Zero;
+        return NarrowPhase.Sweep(in shape, in os, in fromOri, in oori, in from, in opos, in travel, in still,
+            out _, out _, out _, out float toi) && toi > 0f && toi <= 1f;
+    }
+
+    private static void RemoveDuplicates(List<TriggerPair> pairs)
+    {
+        // Two bodies find each other's pair twice.
+        int w = 0;
+        for (int r = 0; r < pairs.Count; r++)
+            if (w == 0 || pairs[r].key != pairs[w - 1].key)
+                pairs[w++] = pairs[r];
+        pairs.RemoveRange(w, pairs.Count - w);
+    }
+
+    private void Diff()
+    {
+        int i = 0, j = 0;
+        while (i < _previous.Count || j < _current.Count)
+        {
+            if (j == _current.Count || (i < _previous.Count && _previous[i].key < _current[j].key))
+                _exit.Add(_previous[i++]);
+            else if (i == _previous.Count || _current[j].key < _previous[i].key)
+                _enter.Add(_current[j++]);
+            else
+            {
+                _stay.Add(_current[j]);
+                i++;
+                j++;
+            }
+        }
+    }
+
+    private void Deliver(List<TriggerPair> events, Kind kind)
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            // A hook may have switched either side off meanwhile.
+            if (e.a.inWorld && e.b.inWorld)
+                Send(e.a, e.b, kind);
+            if (e.a.inWorld && e.b.inWorld)
+                Send(e.b, e.a, kind);
+        }
+    }
+
+    /// <summary>To every live, enabled component on the collider's body's node (or its own node when static).</summary>
+    private void Send(Collider receiver, Collider other, Kind kind)
+    {
+        var node = receiver.body?.node ?? receiver.owner!;
+        _receivers.Clear();
+        var comps = node.components;
+        for (int i = 0; i < comps.Count; i++)
+            _receivers.Add(comps[i]);
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var c = _receivers[i];
+            if (!c.isActiveAndEnabled)
+                continue;
+            try
+            {
+                switch (kind)
+                {
+                    case Kind.Enter:
+                        c.OnTriggerEnter(other);
+                        break;
+                    case Kind.Stay:
+                        c.OnTriggerStay(other);
+                        break;
+                    default:
+                        c.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception ex) when (!engine.options.rethrowExceptions)
+            {
+                engine.ReportException(ex);
+            }
+        }
+        _receivers.Clear();
+    }
+}
+
+/// <summary>Two colliders in trigger contact, the lower creation id first, ordered by that pair of ids.</summary>
+internal readonly struct TriggerPair : IComparable<TriggerPair>
+{
+    public TriggerPair(Collider x, Collider y)
+    {
+        (a, b) = x.id < y.id ? (x, y) : (y, x);
+        key = ((ulong)(uint)a.id << 32) | (uint)b.id;
+    }
+
+    public readonly Collider a;
+    public readonly Collider b;
+    public readonly ulong key;
+
+    public int CompareTo(TriggerPair other) => key.CompareTo(other.key);
+}
