@@ -168,6 +168,7 @@ public sealed unsafe class Renderer3D
                 new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
             if (!Visible(centre, b.extents.Length() * scale))
                 continue;
+            // A see-through colour blends like a transparent material, flag or not.
             if (mat.transparent || mat.color.a < 0.999f)
             {
                 _transparent.Add(new Transparent(Vector3.DistanceSquared(centre, eye), r, Mirror.ToGl(m), 0));

@@ -35,16 +35,14 @@ public sealed class RenderSettings
     public Color skyHorizonColor { get; set; } = new(0.75f, 0.85f, 1f);
     public Color skyGroundColor { get; set; } = new(0.55f, 0.6f, 0.7f);
 
-    /// <summary>The fog colour as a <see cref="Color"/>.</summary>
-    public Color fogColour => new(fogColor.X, fogColor.Y, fogColor.Z, fogColor.W);
-
     /// <summary>The sky's zenith, horizon and ground colours, from the sky material when there is one.</summary>
     public (Color top, Color horizon, Color ground) SkyColors()
     {
         if (skybox is { } m)
         {
             var top = m.HasColor(Material.SkyTopColor) ? m.GetColor(Material.SkyTopColor) : m.color;
-            var horizon = m.HasColor(Material.SkyHorizonColor) ? m.GetColor(Material.SkyHorizonColor) : fogColour;
+            var fogRgba = new Color(fogColor.X, fogColor.Y, fogColor.Z, fogColor.W);
+            var horizon = m.HasColor(Material.SkyHorizonColor) ? m.GetColor(Material.SkyHorizonColor) : fogRgba;
             var ground = m.HasColor(Material.SkyGroundColor) ? m.GetColor(Material.SkyGroundColor) : horizon;
             return (top, horizon, ground);
         }
