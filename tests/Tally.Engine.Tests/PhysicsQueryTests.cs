@@ -33,7 +33,7 @@ public class PhysicsQueryTests
         Assert.False(e.physics.Raycast(new Vector3(0, 10, 0), Vector3.Zero, 100f));
     }
 
-    public enum Shape { Box, ScaledBox, TurnedBox, CapsuleAlongX, CapsuleAlongZ, WideCapsule, Mesh }
+    public enum Shape { Box, ScaledBox, TurnedBox, CapsuleAlongX, CapsuleAlongZ, WideCapsule, Mesh, RendererMesh }
 
     [Theory]
     // The ray comes in along -axis from 10 units out; expected: where the surface is on that axis.
@@ -44,6 +44,7 @@ public class PhysicsQueryTests
     [InlineData(Shape.CapsuleAlongZ, 2, 2f)]  // height 4 along z
     [InlineData(Shape.WideCapsule, 0, 1f)]    // radius 0.5 on a node scaled (1,1,2): radius 1 across
     [InlineData(Shape.Mesh, 1, 1f)]           // mesh bounds centred at (0,0.5,0), size 1
+    [InlineData(Shape.RendererMesh, 1, 1f)]   // the same mesh, taken from the node's renderer
     public void Colliders_take_their_centre_size_direction_and_node_scale(Shape shape, int axis, float surface)
     {
         var e = NewEngine();
@@ -72,6 +73,10 @@ public class PhysicsQueryTests
                 break;
             case Shape.Mesh:
                 n.AddComponent<MeshCollider>().sharedMesh = new Mesh { bounds = new Bounds(new Vector3(0, 0.5f, 0), Vector3.One) };
+                break;
+            case Shape.RendererMesh:
+                n.AddComponent<MeshRenderer>().mesh = new Mesh { bounds = new Bounds(new Vector3(0, 0.5f, 0), Vector3.One) };
+                n.AddComponent<MeshCollider>();
                 break;
         }
         var dir = -Vector3.UnitX;

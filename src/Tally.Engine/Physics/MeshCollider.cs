@@ -5,7 +5,10 @@ public sealed class MeshCollider : Collider
 {
     private Mesh? _sharedMesh;
 
-    /// <summary>The mesh whose bounds make the box; with none the collider touches nothing.</summary>
+    /// <summary>
+    /// The mesh whose bounds make the box. Left unset, it is taken from a <see cref="MeshRenderer"/> on
+    /// the same node when the collider first needs it; with no mesh at all the collider touches nothing.
+    /// </summary>
     public Mesh? sharedMesh
     {
         get => _sharedMesh;
@@ -22,6 +25,7 @@ public sealed class MeshCollider : Collider
 
     internal override bool TryGetGeometry(out ShapeGeometry geometry)
     {
+        _sharedMesh ??= GetComponent<MeshRenderer>()?.mesh;
         if (_sharedMesh is null)
         {
             geometry = default;
