@@ -4,8 +4,8 @@ namespace Tally.Desktop;
 
 /// <summary>
 /// The first thing people see until the game scene lands: a track of boxes running into fog under
-/// a sky gradient, a lit 3D number, gates, a speed pad, a debris burst, sparkles, a label and the
-/// canvas widgets.
+/// a sky gradient, a lit 3D number, gates, a speed pad, a crate that blows apart under the physics,
+/// sparkles, a label and the canvas widgets.
 /// </summary>
 public static class Showcase
 {
@@ -77,7 +77,8 @@ public static class Showcase
         for (float z = -12f; z < TrackLength; z += SegmentLength, i++)
         {
             float zc = z + SegmentLength * 0.5f;
-            Box(track, "Segment", slab, i % 2 == 0 ? laneA : laneB, new Vector3(0, -0.3f, zc));
+            var segment = Box(track, "Segment", slab, i % 2 == 0 ? laneA : laneB, new Vector3(0, -0.3f, zc));
+            segment.AddComponent<BoxCollider>().size = slab.bounds.size;
             Box(track, "Curb L", curbMesh, curb, new Vector3(-TrackWidth * 0.5f - 0.2f, 0.05f, zc));
             Box(track, "Curb R", curbMesh, curb, new Vector3(TrackWidth * 0.5f + 0.2f, 0.05f, zc));
             if (i % 3 == 1)
@@ -183,27 +184,53 @@ public static class Showcase
 
     private static void BuildDebris(Scene scene)
     {
-        var node = scene.CreateRoot("Debris");
-        node.transform.localPosition = new Vector3(-1.8f, 0.6f, 16f);
-        // Cone axis (+z) turned up: the pieces fly up and out, then rain down.
-        node.transform.localEulerAngles = new Vector3(-90f, 0, 0);
-        var ps = node.AddComponent<ParticleSystem>();
+        const int side = 3;
+        const float piece = 0.55f, gap = 0.02f;
+        var crate = scene.CreateRoot("Crate");
+        crate.transform.localPosition = new Vector3(-1.6f, 0f, 15f);
+        var debris = crate.AddComponent<ShowcaseDebris>();
+        var mesh = Mesh.Box(piece);
+        Material[] looks =
+        [
+            new(new Color(1f, 0.42f, 0.22f), "Crate A"),
+            new(new Color(1f, 0.72f, 0.28f), "Crate B"),
+        ];
+        float span = side * piece + (side - 1) * gap;
+        for (int x = 0; x < side; x++)
+            for (int y = 0; y < side; y++)
+                for (int z = 0; z < side; z++)
+                {
+                    var local = new Vector3(x, y, z) * (piece + gap) + new Vector3(piece * 0.5f - span * 0.5f, piece * 0.5f + 0.01f, piece * 0.5f - span * 0.5f);
+                    var n = Box(crate, "Fragment", mesh, looks[(x + y + z) % 2], local);
+                    n.AddComponent<BoxCollider>().size = new Vector3(piece);
+                    var body = n.AddComponent<Rigidbody>();
+                    body.mass = 0.3f;
+                    debris.fragments.Add(body);
+                }
+
+        // A puff of small cubes at each blast.
+        var dust = Child(crate, "Dust");
+        dust.transform.localPosition = new Vector3(0, 0.6f, 0);
+        dust.transform.localEulerAngles = new Vector3(-90f, 0, 0);
+        var ps = dust.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.duration = 1f;
         ps.renderMode = ParticleRenderMode.Cube;
         ps.shape = ParticleShape.Cone;
-        ps.angle = 40f;
-        ps.radius = 0.6f;
-        ps.loop = true;
-        ps.duration = 1.6f;
+        ps.angle = 55f;
+        ps.radius = 0.5f;
         ps.rateOverTime = 0f;
-        ps.bursts.Add(new ParticleBurst(0f, 40));
-        ps.startLifetime = new FloatRange(1.4f, 1.8f);
-        ps.startSpeed = new FloatRange(4f, 8f);
-        ps.startSize = new FloatRange(0.25f, 0.6f);
-        ps.startRotationSpeed = new FloatRange(90f, 420f);
-        ps.startColor = new ColorRange(new Color(1f, 0.42f, 0.22f), new Color(1f, 0.75f, 0.3f));
+        ps.bursts.Add(new ParticleBurst(0f, 36));
+        ps.startLifetime = new FloatRange(0.8f, 1.4f);
+        ps.startSpeed = new FloatRange(3f, 7f);
+        ps.startSize = new FloatRange(0.1f, 0.22f);
+        ps.startRotationSpeed = new FloatRange(90f, 480f);
+        ps.startColor = new ColorRange(new Color(1f, 0.85f, 0.55f), new Color(1f, 0.6f, 0.3f));
         ps.gravityModifier = 1f;
-        ps.endSize = 0.55f;
+        ps.endSize = 0.3f;
         ps.simulationSpace = ParticleSpace.World;
+        debris.dust = ps;
     }
 
     private static Node Child(Node parent, string name)
