@@ -1,12 +1,17 @@
 using Tally;
 using Tally.Desktop;
+using Tally.Game;
+using Tally.Game.Scenes;
 
 ProgramOptions options;
+SteeringScript? steering = null;
 try
 {
     options = ProgramOptions.Parse(args);
+    if (options.input is { } inputFile)
+        steering = SteeringScript.Parse(File.ReadAllText(inputFile), Path.GetFileName(inputFile));
 }
-catch (ArgumentException e)
+catch (Exception e) when (e is ArgumentException or FormatException or IOException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine($"Tally: {e.Message}");
     return 2;
@@ -22,16 +27,38 @@ var engine = new Engine(new EngineOptions { dataDirectory = dataDir, seed = opti
 engine.log.AddSink(new ConsoleLogSink());
 using var fileLog = new FileLogSink(Path.Combine(dataDir, "tally.log"));
 engine.log.AddSink(fileLog);
+var logLines = new MemoryLogSink();
+if (options.summary is not null)
+    engine.log.AddSink(logLines);
 
-Scenes.Register(engine);
+if (options.showcase)
+    Scenes.Register(engine);
+else
+    GameSetup.Register(engine, new RunOptions { level = options.level, play = options.play, input = steering }, Path.Combine(dataDir, "analytics.jsonl"));
 engine.scenes.LoadScene(0);
 
+int code;
 if (options.headless)
 {
-    int frames = options.frames ?? 600;
-    engine.RunFrames(frames);
+    engine.RunFrames(options.frames ?? 600);
     engine.Shutdown();
-    return 0;
+    code = 0;
+}
+else
+{
+    code = WindowRunner.Run(engine, options);
 }
 
-return WindowRunner.Run(engine, options);
+if (options.summary is { } summaryFile)
+{
+    try
+    {
+        File.WriteAllText(summaryFile, RunSummary.Capture(engine, logLines).ToJson());
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Tally: cannot write the summary: {e.Message}");
+        code = code == 0 ? 1 : code;
+    }
+}
+return code;

@@ -12,6 +12,11 @@ public sealed class ProgramOptions
     public int? seed { get; private set; }
     public int? benchFrames { get; private set; }
     public bool help { get; private set; }
+    public int? level { get; private set; }
+    public bool play { get; private set; }
+    public string? input { get; private set; }
+    public string? summary { get; private set; }
+    public bool showcase { get; private set; }
 
     public const string Usage = """
         Usage: Tally.Desktop [options]
@@ -22,6 +27,11 @@ public sealed class ProgramOptions
           --bench-frames N    render N frames, then print the median and 99th-percentile frame time
           --data-dir DIR      keep saved progress and logs in DIR
           --seed N            seed the random numbers, for repeatable runs
+          --level N           set up level N (1 = the first) at start
+          --play              press the play control at the first frame
+          --input FILE        steer from a script: one "seconds axis" pair a line
+          --summary FILE      at exit, write what the run ended with as JSON
+          --showcase          show the platform showcase instead of the game
           --help              show this text
         """;
 
@@ -40,6 +50,11 @@ public sealed class ProgramOptions
                 case "--seed": o.seed = Int(a, Next(args, ref i)); break;
                 case "--screenshot": o.screenshot = Path.GetFullPath(Next(args, ref i)); break;
                 case "--data-dir": o.dataDir = Path.GetFullPath(Next(args, ref i)); break;
+                case "--level": o.level = PositiveInt(a, Next(args, ref i)); break;
+                case "--play": o.play = true; break;
+                case "--input": o.input = Path.GetFullPath(Next(args, ref i)); break;
+                case "--summary": o.summary = Path.GetFullPath(Next(args, ref i)); break;
+                case "--showcase": o.showcase = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");
             }
         }

@@ -78,6 +78,15 @@ public sealed class UiRenderer
             Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color);
             return;
         }
+        // A turned image (the reward meter's rod) spins about its pivot; corners stay square.
+        float angle = img.transform.eulerAngles.Z;
+        if (angle is > 0.01f and < 359.99f)
+        {
+            var pivot = img.rectTransform.pivot * new Vector2(dest.Width, dest.Height);
+            var at = new Rectangle(dest.X + pivot.X, dest.Y + pivot.Y, dest.Width, dest.Height);
+            Raylib.DrawRectanglePro(at, pivot, -angle, color);
+            return;
+        }
         float radius = img.cornerRadius * MathF.Min(MathF.Abs(item.scale.X), MathF.Abs(item.scale.Y)) * vp.canvasScale;
         DrawBox(dest, radius, color);
     }

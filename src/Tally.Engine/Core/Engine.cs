@@ -48,6 +48,7 @@ public sealed class Engine
     public AudioSystem audio { get; }
     public RenderSettings render { get; }
     public Services services { get; } = new();
+    public DebugLines debug { get; } = new();
     public KeyValueStore store { get; private set; }
     internal Lifecycle lifecycle { get; }
 
@@ -63,6 +64,7 @@ public sealed class Engine
     public void Tick(double realDelta)
     {
         time.BeginFrame(realDelta);
+        debug.BeginFrame();
         backend.PollInput(this);
         mainThread.RunAll(this);
 
@@ -105,6 +107,16 @@ public sealed class Engine
 
     /// <summary>Saves the store; the program calls this on the way out.</summary>
     public void Shutdown() => store.Save();
+
+    /// <summary>Destroys every scene, persistent nodes included, so nothing of this game stays alive.</summary>
+    public void UnloadAll()
+    {
+        foreach (var r in scenes.activeScene.roots.ToArray())
+            Destroy(r);
+        foreach (var r in scenes.persistent.roots.ToArray())
+            Destroy(r);
+        lifecycle.Sweep();
+    }
 
     // ----- nodes -----
 

@@ -228,7 +228,7 @@ internal sealed class Lifecycle
             {
                 var t = n.transform;
                 if (t.parent is { } p)
-                    p.children.Remove(t);
+                    p.childList.Remove(t);
                 else
                     n.scene?.RemoveRoot(n);
                 n.SetLive(false);

@@ -19,7 +19,8 @@ public sealed class Transform
     public Transform? parent { get; private set; }
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-    internal List<Transform> children => _children;
+    public IReadOnlyList<Transform> children => _children;
+    internal List<Transform> childList => _children;
 
     /// <summary>Bumped on every change here or above; lets colliders and renderers skip unchanged nodes.</summary>
     public int version { get; private set; }

@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Tally.Game;
+
+// The checkpoint and the revive it arms.
+public sealed partial class GameManager
+{
+    public Node? checkPointPanel;
+    public Action? acceptReviveOption;
+    public Action? rejectReviveOption;
+
+    public void SetCheckPoint(Node obj)
+    {
+        hasCrossedCheckPoint = true;
+        checkPoint = obj;
+        checkPointAlert?.SetActive(true);
+        Invoke(HideCheckPointAlert, 1f);
+    }
+
+    public void HideCheckPointAlert() => checkPointAlert?.SetActive(false);
+
+    public bool CanRevive() => hasCrossedCheckPoint;
+
+    public void ShowUserReviveOption(Action onClickedYes, Action onClickedNo)
+    {
+        hasCrossedCheckPoint = false;
+        checkPoint = null;
+        checkPointPanel?.SetActive(true);
+        acceptReviveOption = onClickedYes;
+        rejectReviveOption = onClickedNo;
+    }
+
+    public void DoRevive(bool revive)
+    {
+        var action = revive ? acceptReviveOption : rejectReviveOption;
+        action?.Invoke();
+        acceptReviveOption = null;
+        rejectReviveOption = null;
+    }
+
+    /// <summary>With no ads manager on this build the revive is granted at once.</summary>
+    public void RevivePlayer(int currentNumber, Vector3 revivePosition)
+    {
+        gameStopped = false;
+        gameStarted = true;
+        playerController.ChangNubmer(currentNumber, true);
+        playerController.transform.position = revivePosition;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using Tally.Game.Platform;
+
+namespace Tally.Game;
+
+// Passing a level: the prize, the unlock, and the victory screen with its swinging meter.
+public sealed partial class GameManager
+{
+    public Transform? meterRodRT;
+    public Text? levelCompleteRewardedAdSectionText;
+    public Text? levelCompletePrizeMoney;
+    public Text? levelCompleteTotalCash;
+    public Text? continueBtnCash;
+    public int finalPrize;
+    public TweenAnimation? meterRodAnim;
+    public Node? claimGO;
+    public Node? noThanksGO;
+    public Node? continueBtn;
+    public UiParticleBurst? cashParticleBurst;
+    public Action? levelCompleteAction;
+
+    private static string Plain(float value) => ((int)value).ToString(CultureInfo.InvariantCulture);
+
+    public void LevelComplete()
+    {
+        levelCompleteAction = null;
+        claimGO?.SetActive(true);
+        noThanksGO?.SetActive(true);
+        continueBtn?.SetActive(false);
+        string passed = string.Format(CultureInfo.InvariantCulture, "level_{0}_Passed", Lvl + 1);
+        log.Info(passed);
+        analytics?.LogEvent(passed);
+        float income = engine.store.GetFloat(StoredKeys.CurrentIncome, 1f);
+        int number = playerController.currentNumber;
+        int cash = StoredCash;
+        cash_txt.text = Plain(cash);
+        if (levelCompleteTotalCash is not null)
+            levelCompleteTotalCash.text = Plain(cash);
+        finalPrize = (int)MathF.Round(income * number, MidpointRounding.ToEven);
+        string prize = finalPrize.ToString(CultureInfo.InvariantCulture);
+        if (levelCompleteRewardedAdSectionText is not null)
+            levelCompleteRewardedAdSectionText.text = prize;
+        if (levelCompletePrizeMoney is not null)
+            levelCompletePrizeMoney.text = prize;
+        if (continueBtnCash is not null)
+            continueBtnCash.text = prize;
+        UnlockNextLevel();
+        HudGroup?.SetActive(false);
+    }
+
+    public void UnlockNextLevel()
+    {
+        log.Info("UnlockNextLevel");
+        customLevel = Math.Clamp(customLevel + 1, 0, Math.Max(0, levels.Length - 1));
+        engine.store.SetInt(StoredKeys.LevelSelected, customLevel);
+        engine.store.SetInt(StoredKeys.LevelUnlocked(customLevel), 1);
+    }
+
+    public void ShowVictoryPanel(Action action)
+    {
+        // No ads manager on this build, so no interstitial.
+        levelCompleteAction = action;
+        victoryPanelIsOn = true;
+        VictoryUI?.SetActive(true);
+        CanvasUI?.SetActive(false);
+    }
+
+    /// <summary>The multiplier under the rod: ×2, ×3 or ×5 by zone; null between 90 and 270 degrees.</summary>
+    public static int? MeterMultiplier(float z)
+    {
+        if ((z >= 66 && z <= 90) || (z >= 270 && z <= 294))
+            return 2;
+        if ((z >= 23 && z <= 66) || (z >= 294 && z <= 337))
+            return 3;
+        if ((z >= 0 && z <= 23) || (z >= 337 && z <= 360))
+            return 5;
+        return null;
+    }
+
+    public void LevelComplete_MeterRod()
+    {
+        if (meterRodRT is null || levelCompleteRewardedAdSectionText is null)
+            return;
+        if (MeterMultiplier(meterRodRT.eulerAngles.Z) is { } m)
+            levelCompleteRewardedAdSectionText.text = unchecked(finalPrize * m).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnClickedClaimBtn()
+    {
+        LevelComplete_MeterRod();
+        RewardMultiplier();
+    }
+
+    public void RewardMultiplier()
+    {
+        meterRodAnim?.Pause();
+        claimGO?.SetActive(false);
+        // No ads manager on this build: no rewarded advert, so the refuse button is the way on.
+    }
+
+    public void OnClickedNoThanks()
+    {
+        AddCash(finalPrize);
+        RestartGame();
+    }
+
+    /// <summary>What a paid claim does; the advert layer calls it once the advert has been seen.</summary>
+    public void RewardCallback()
+    {
+        noThanksGO?.SetActive(false);
+        int reward = int.TryParse(levelCompleteRewardedAdSectionText?.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 0;
+        log.Info(reward.ToString(CultureInfo.InvariantCulture));
+        if (levelCompletePrizeMoney is not null)
+            levelCompletePrizeMoney.text = reward.ToString(CultureInfo.InvariantCulture);
+        AddCash(reward);
+        cashParticleBurst?.Play();
+        int cash = StoredCash;
+        if (levelCompleteTotalCash is { } total)
+            engine.tweens.To(this, () => cash - reward, v => total.text = Plain(v), cash, 1f).SetEase(Ease.Linear).SetDelay(2f);
+        Invoke(LoadNewLevel, 4f);
+    }
+}

@@ -1,0 +1,25 @@
+using System.Globalization;
+
+namespace Tally.Game;
+
+/// <summary>Every key the game keeps in the store, spelled once.</summary>
+public static class StoredKeys
+{
+    public const string Cash = "Cash";
+    public const string CurrentNumber = "currentNumber";
+    public const string CurrentIncome = "currentIncome";
+    public const string CurrentIncomeMultiplyer = "currentIncomeMultiplyer";
+    public const string LevelSelected = "LevelSelected";
+    public const string SelectedSkin = "SelectedSkin";
+    public const string Music = "music";
+    public const string Sound = "sound";
+    public const string Vibration = "Vibration";
+    public const string RemoteValues = "remote_values";
+    public const string InternetRequired = "internetRequired";
+    public const string ShowAdOnPlayerFall = "ShowAdOnPlayerFall";
+    public const string IsShowSmallBanner = "IsShowSmallBanner";
+    public const string IsShowLargeBanner = "IsShowLargeBanner";
+
+    public static string LevelUnlocked(int index) => string.Format(CultureInfo.InvariantCulture, "Level{0}Unlocked", index);
+    public static string SkinUnlocked(int index) => string.Format(CultureInfo.InvariantCulture, "Skin{0}unlocked", index);
+}

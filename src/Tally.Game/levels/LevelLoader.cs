@@ -1,0 +1,296 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Tally.Game.LevelFiles;
+
+/// <summary>
+/// Reads and checks level files. A bad file is reported with its name, the field and the problem,
+/// and skipped: the game starts as long as one level is good.
+/// </summary>
+public static class LevelLoader
+{
+    public static readonly IReadOnlyList<string> Kinds =
+    [
+        "add", "subtract", "multiply", "divide", "watchAd", "wall", "speedPad", "jumpRamp",
+        "button", "gate", "checkpoint", "subtractZone", "animated",
+    ];
+
+    /// <summary>The level folder shipped beside the program.</summary>
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
+
+    /// <summary>Every good level of the folder, in file-name order; bad ones are logged and skipped.</summary>
+    public static List<LevelData> LoadAll(string directory, Log log)
+    {
+        var levels = new List<LevelData>();
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(directory, "*.json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Level folder {directory} cannot be read: {e.Message}");
+            return levels;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var path in files)
+        {
+            string file = Path.GetFileName(path);
+            try
+            {
+                levels.Add(Parse(file, File.ReadAllText(path)));
+            }
+            catch (LevelFormatException e)
+            {
+                log.Error($"Level skipped: {e.Message}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Level skipped: {file}: cannot be read: {e.Message}");
+            }
+        }
+        return levels;
+    }
+
+    public static LevelData Parse(string file, string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new LevelFormatException(file, $"line {e.LineNumber + 1}", "is not valid JSON: " + e.Message);
+        }
+        using (doc)
+        {
+            var r = new Reader(file);
+            var root = doc.RootElement;
+            r.Object(root, "(top level)");
+
+            var objects = new List<LevelObject>();
+            var objs = r.Array(root, "objects", optional: true);
+            for (int i = 0; i < objs.Count; i++)
+                objects.Add(ReadObject(r, objs[i], $"objects[{i}]"));
+            CheckReferences(r, objects);
+
+            var track = new List<TrackBox>();
+            var boxes = r.Array(root, "track");
+            if (boxes.Count == 0)
+                throw new LevelFormatException(file, "track", "needs at least one box");
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                string at = $"track[{i}]";
+                r.Object(boxes[i], at);
+                track.Add(new TrackBox(r.Vec3(boxes[i], "position", at), r.Size(boxes[i], "size", at)));
+            }
+
+            var skyTop = r.Colour(root, "skyTop");
+            return new LevelData
+            {
+                file = file,
+                name = r.String(root, "name"),
+                start = r.Vec3(root, "start"),
+                skyTop = skyTop,
+                skyHorizon = r.Colour(root, "skyHorizon"),
+                fogColor = r.Colour(root, "fogColor"),
+                maxAirTime = r.Positive(root, "maxAirTime"),
+                track = track,
+                objects = objects,
+                finish = ReadFinish(r, r.Child(root, "finish")),
+            };
+        }
+    }
+
+    private static LevelObject ReadObject(Reader r, JsonElement e, string at)
+    {
+        r.Object(e, at);
+        string kind = r.String(e, "kind", at);
+        if (!Kinds.Contains(kind))
+            throw new LevelFormatException(r.file, $"{at}.kind", $"\"{kind}\" is not a known kind ({string.Join(", ", Kinds)})");
+        bool needsNumber = kind is "add" or "multiply" or "divide" or "watchAd";
+        var o = new LevelObject
+        {
+            kind = kind,
+            position = r.Vec3(e, "position", at),
+            size = r.Size(e, "size", at),
+            id = r.OptionalString(e, "id", at),
+            number = needsNumber ? r.Int(e, "number", at) : r.OptionalInt(e, "number", at, 0),
+            height = kind == "jumpRamp" ? r.Positive(e, "height", at) : r.OptionalFloat(e, "height", at, 0),
+            delay = r.OptionalFloat(e, "delay", at, 0),
+            duration = r.OptionalFloat(e, "duration", at, 1),
+            shatter = r.OptionalBool(e, "shatter", at),
+            boost = r.OptionalBool(e, "boost", at),
+            digits = r.OptionalBool(e, "digits", at),
+            move = r.OptionalVec3(e, "move", at),
+            gates = kind == "button" ? r.Strings(e, "gates", at) : [],
+        };
+        if (kind == "gate" && o.id is null)
+            throw new LevelFormatException(r.file, $"{at}.id", "a gate needs an id so a button can open it");
+        if (o.delay < 0)
+            throw new LevelFormatException(r.file, $"{at}.delay", "must not be negative");
+        if (o.duration <= 0)
+            throw new LevelFormatException(r.file, $"{at}.duration", "must be above 0");
+        if (o.digits && (o.number < 0 || o.number > 999))
+            throw new LevelFormatException(r.file, $"{at}.number", "a gate shown by its digits holds 0 to 999");
+        return o;
+    }
+
+    private static void CheckReferences(Reader r, List<LevelObject> objects)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].id is { } id && !ids.Add(id))
+                throw new LevelFormatException(r.file, $"objects[{i}].id", $"\"{id}\" is used twice");
+        for (int i = 0; i < objects.Count; i++)
+            foreach (var g in objects[i].gates)
+                if (!objects.Any(o => o.kind == "gate" && o.id == g))
+                    throw new LevelFormatException(r.file, $"objects[{i}].gates", $"no gate has the id \"{g}\"");
+    }
+
+    private static FinishData ReadFinish(Reader r, JsonElement e)
+    {
+        const string at = "finish";
+        int blocks = r.Int(e, "blocks", at);
+        if (blocks < 1 || blocks > 64)
+            throw new LevelFormatException(r.file, "finish.blocks", "must be from 1 to 64");
+        return new FinishData
+        {
+            lineZ = r.Float(e, "lineZ", at),
+            startingNumber = r.OptionalInt(e, "startingNumber", at, 100),
+            multiplyerAfter = r.Int(e, "multiplyerAfter", at),
+            blocks = blocks,
+            blockSpacing = r.Positive(e, "blockSpacing", at),
+            endingPath = r.Vec3(e, "endingPath", at),
+            finishPoint = r.Vec3(e, "finishPoint", at),
+            forceToApply = r.OptionalInt(e, "forceToApply", at, 600),
+        };
+    }
+
+    /// <summary>Typed reads that name the field when something is wrong.</summary>
+    private sealed class Reader(string file)
+    {
+        public readonly string file = file;
+
+        private LevelFormatException Bad(string at, string name, string problem) =>
+            new(file, at == "" ? name : $"{at}.{name}", problem);
+
+        public void Object(JsonElement e, string at)
+        {
+            if (e.ValueKind != JsonValueKind.Object)
+                throw new LevelFormatException(file, at, "must be an object");
+        }
+
+        public JsonElement Child(JsonElement e, string name, string at = "")
+        {
+            if (!e.TryGetProperty(name, out var v))
+                throw Bad(at, name, "is missing");
+            if (v.ValueKind != JsonValueKind.Object)
+                throw Bad(at, name, "must be an object");
+            return v;
+        }
+
+        public List<JsonElement> Array(JsonElement e, string name, string at = "", bool optional = false)
+        {
+            if (!e.TryGetProperty(name, out var v))
+                return optional ? [] : throw Bad(at, name, "is missing");
+            if (v.ValueKind != JsonValueKind.Array)
+                throw Bad(at, name, "must be a list");
+            return v.EnumerateArray().ToList();
+        }
+
+        private JsonElement Get(JsonElement e, string name, string at) =>
+            e.TryGetProperty(name, out var v) ? v : throw Bad(at, name, "is missing");
+
+        public string String(JsonElement e, string name, string at = "")
+        {
+            var v = Get(e, name, at);
+            return v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : throw Bad(at, name, "must be a non-empty text");
+        }
+
+        public string? OptionalString(JsonElement e, string name, string at) =>
+            e.TryGetProperty(name, out _) ? String(e, name, at) : null;
+
+        public List<string> Strings(JsonElement e, string name, string at)
+        {
+            var list = Array(e, name, at);
+            if (list.Any(x => x.ValueKind != JsonValueKind.String))
+                throw Bad(at, name, "must be a list of texts");
+            return list.Select(x => x.GetString()!).ToList();
+        }
+
+        public float Float(JsonElement e, string name, string at = "")
+        {
+            var v = Get(e, name, at);
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f))
+                throw Bad(at, name, "must be a number");
+            return f;
+        }
+
+        public float OptionalFloat(JsonElement e, string name, string at, float fallback) =>
+            e.TryGetProperty(name, out _) ? Float(e, name, at) : fallback;
+
+        public float Positive(JsonElement e, string name, string at = "")
+        {
+            float f = Float(e, name, at);
+            return f > 0 ? f : throw Bad(at, name, "must be above 0");
+        }
+
+        public int Int(JsonElement e, string name, string at = "")
+        {
+            var v = Get(e, name, at);
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i))
+                throw Bad(at, name, "must be a whole number from -2147483648 to 2147483647");
+            return i;
+        }
+
+        public int OptionalInt(JsonElement e, string name, string at, int fallback) =>
+            e.TryGetProperty(name, out _) ? Int(e, name, at) : fallback;
+
+        public bool OptionalBool(JsonElement e, string name, string at)
+        {
+            if (!e.TryGetProperty(name, out var v))
+                return false;
+            return v.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Bad(at, name, "must be true or false"),
+            };
+        }
+
+        public Vector3 Vec3(JsonElement e, string name, string at = "")
+        {
+            var v = Get(e, name, at);
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3)
+                throw Bad(at, name, "must be a list of three numbers [x, y, z]");
+            var f = new float[3];
+            int i = 0;
+            foreach (var c in v.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Number || !c.TryGetSingle(out f[i]) || !float.IsFinite(f[i]))
+                    throw Bad(at, name, "must be a list of three numbers [x, y, z]");
+                i++;
+            }
+            return new Vector3(f[0], f[1], f[2]);
+        }
+
+        public Vector3 OptionalVec3(JsonElement e, string name, string at) =>
+            e.TryGetProperty(name, out _) ? Vec3(e, name, at) : Vector3.Zero;
+
+        public Vector3 Size(JsonElement e, string name, string at)
+        {
+            var s = Vec3(e, name, at);
+            return s.X > 0 && s.Y > 0 && s.Z > 0 ? s : throw Bad(at, name, "every side must be above 0");
+        }
+
+        public Color Colour(JsonElement e, string name, string at = "")
+        {
+            var v = Get(e, name, at);
+            if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var c))
+                return c;
+            throw Bad(at, name, "must be a colour such as \"#87CEEB\"");
+        }
+    }
+}

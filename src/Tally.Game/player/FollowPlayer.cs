@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Tally.Game.Player;
+
+/// <summary>The main camera's follow: a fixed offset that widens with the digit count, shakes and zooms.</summary>
+public sealed class FollowPlayer : Component
+{
+    public Transform playerTransform = null!;
+    public Vector3 offset;
+    public Vector3 offset_zoom;
+    public bool cameraShake;
+    public float cameraShakeTime = 0.5f;
+    public float cameraShake_currentTime;
+    public PlayerController? playerController;
+    public GroundedCheck? groundedCheck;
+    public float offset_1digit, offset_2digit, offset_3digit, offset_4digit;
+
+    protected override void Start()
+    {
+        playerController = playerTransform.node.GetComponent<PlayerController>();
+        groundedCheck = playerTransform.node.GetComponent<GroundedCheck>();
+    }
+
+    protected override void LateUpdate()
+    {
+        var p = playerTransform.position;
+        UpdateOffset();
+        if (GameManager.Instance is { gameStopped: false })
+            transform.position = p + offset;
+        if (cameraShake)
+        {
+            if (cameraShake_currentTime > cameraShakeTime)
+            {
+                cameraShake_currentTime = 0;
+                cameraShake = false;
+            }
+            else
+            {
+                cameraShake_currentTime += Time.deltaTime;
+                transform.position = p + offset + new Vector3(engine.random.Range(0f, 1.2f), engine.random.Range(0f, 1.2f), 0);
+            }
+        }
+    }
+
+    public void UpdateOffset()
+    {
+        if (playerController is null)
+            return;
+        (float d, float g) = playerController.currentDigits switch
+        {
+            0 => (offset_1digit, 0f),
+            1 => (offset_2digit, 1f),
+            2 => (offset_3digit, 2.5f),
+            3 => (offset_4digit, 4.5f),
+            _ => (float.NaN, float.NaN),
+        };
+        if (float.IsNaN(d))
+            return;
+        offset.X += (d - offset.X) * Math.Clamp(Time.deltaTime * 1.2f, 0f, 1f);
+        offset_zoom.X += (d - offset_zoom.X) * Math.Clamp(Time.deltaTime * 1.2f, 0f, 1f);
+        if (groundedCheck is not null)
+            groundedCheck.offset = new Vector3(g, 0, 0);
+    }
+
+    public void ZoomToPlayer(float duration) => transform.TweenMove(playerTransform.position + offset_zoom, duration);
+
+    public void CameraShake() => cameraShake = true;
+}

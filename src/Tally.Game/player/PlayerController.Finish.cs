@@ -1,0 +1,127 @@
+using System.Collections;
+using System.Numerics;
+using Tally.Game.Cosmetics;
+using Tally.Game.Track;
+
+namespace Tally.Game.Player;
+
+// Past the finish line: the automatic run down the finish path, the blocks, the count-down.
+public sealed partial class PlayerController
+{
+    private void OnFinishLine()
+    {
+        log.Info("Finish");
+        // No app-open advert controller on this build.
+        GameManager.Instance?.LevelComplete();
+        isFinishSceneActive = true;
+        boostSpeed /= 1.5f;
+    }
+
+    private void EndingPath()
+    {
+        float? offset = currentDigits switch
+        {
+            0 => endCenterPosition_1digit,
+            1 => endCenterPosition_2digit,
+            2 => endCenterPosition_3digit,
+            3 => endCenterPosition_4digit,
+            _ => null,
+        };
+        if (offset is not { } o)
+            return;
+        float x = endCenterPosition.X + o;
+        endindPathPositionX = x;
+        transform.TweenLocalMoveX(x, 1f);
+    }
+
+    private void OnFinishBlock(Node obj)
+    {
+        if (engine.store.GetInt(StoredKeys.Vibration, 1) == 1)
+            m_aVibrator?.VibrateForGivenDuration(25);
+        var block = obj.GetComponent<EndingColliders>();
+        if (block is null)
+            return;
+        if (currentNumber >= block.textValue)
+        {
+            SoundManager.instance?.PlaySound_Player(SoundManager.AudioClips.glassBreakSound);
+            currentBoostTime = 0;
+            boostSpeed += 300;
+            speedBoost = true;
+            if (followPlayer is not null)
+                followPlayer.cameraShake = true;
+            block.DestroyObstacle();
+            return;
+        }
+        if (GameManager.Instance is { } gm)
+            gm.gameStopped = true;
+        gameStopped = true;
+        _speed = 0;
+        rb.velocity = Vector3.Zero;
+        rb.angularVelocity = Vector3.Zero;
+        rb.AddForce(new Vector3(0, 0, -80f), ForceMode.Impulse);
+        followPlayer?.ZoomToPlayer(0.85f);
+        var e = transform.eulerAngles;
+        transform.TweenLocalRotate(new Vector3(-(e.X + 360f), -e.Y, -e.Z), 0.5f, RotateMode.FastBeyond360)
+            .SetEase(Ease.OutQuad)
+            .SetDelay(0.5f)
+            .OnStart(() => transform.TweenMoveZ(transform.localPosition.Z - 5f, 0.5f))
+            .OnComplete(() => StartCoroutine(EndingSceneNumberDecreaser()));
+    }
+
+    public IEnumerator EndingSceneNumberDecreaser()
+    {
+        var gm = GameManager.Instance;
+        var label = gm?.incomeMultiplyerValueToShowOnEnd;
+        if (label is not null)
+        {
+            label.node.SetActive(true);
+            var p = transform.localPosition;
+            label.transform.position = new Vector3(p.X + 0.5f, p.Y, p.Z - 5f);
+        }
+        int step = 1;
+        while (true)
+        {
+            if (currentNumber <= 0)
+            {
+                label?.node.SetActive(false);
+                var stored = transform.localScale;
+                transform.TweenScale(0f, 2f).SetEase(Ease.InBounce);
+                yield return Wait.Seconds(2f);
+                gm?.ShowVictoryPanel(() => RestoreAfterFinish(stored));
+                yield break;
+            }
+            currentNumber = Math.Clamp(currentNumber - step, 0, 9999);
+            ChangNubmer(currentNumber, false);
+            if (followPlayer is not null && currentDigits is >= 0 and <= 3)
+            {
+                followPlayer.offset_zoom.X = currentDigits switch
+                {
+                    0 => followPlayer.offset_1digit,
+                    1 => followPlayer.offset_2digit,
+                    2 => followPlayer.offset_3digit,
+                    _ => followPlayer.offset_4digit,
+                };
+            }
+            followPlayer?.ZoomToPlayer(0.85f);
+            yield return Wait.Seconds(0.15f);
+            step = unchecked(step * 2);
+        }
+    }
+
+    private void RestoreAfterFinish(Vector3 storedScale)
+    {
+        isFinishSceneActive = false;
+        effectObj?.SetActive(false);
+        effectObj_speed?.SetActive(false);
+        speedBoost = false;
+        _speed = GameManager.Instance?.playerStartingSpeed ?? _currentSpeed;
+        currentBoostTime = 0;
+        transform.localScale = storedScale;
+        if (GameManager.Instance is { } gm)
+        {
+            gm.gameStopped = false;
+            gm.gameStarted = false;
+        }
+        gameStopped = false;
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Tally.Game.Cosmetics;
+using Tally.Game.LevelFiles;
+using Tally.Game.Platform;
+using Tally.Game.Player;
+using Tally.Game.Track;
+
+namespace Tally.Game.Scenes;
+
+/// <summary>Builds the game scene (index 1) from the level files: avatar, camera, levels, menus.</summary>
+public static class GameScene
+{
+    public const int Index = 1;
+    public const int PlayerLayer = 8;
+    public const int AirCheckLayer = 10;
+
+    // The avatar's number: a 9.6-unit glyph advances 7.8 units, which the collider table is sized for.
+    private const float GlyphHeight = 9.6f;
+    private const float GlyphDepth = 3.6f;
+    private static readonly Vector3 NumberOrigin = new(-4.25f, -3.9f, -1.2f);
+
+    public static void Build(Scene scene, RunOptions options)
+    {
+        var engine = scene.engine;
+        var loadLog = new Log();
+        var loadLines = new MemoryLogSink();
+        loadLog.AddSink(loadLines);
+        var levelData = LevelLoader.LoadAll(options.levelDirectory, loadLog);
+        // The build may run off the main thread; the log is the main thread's.
+        var lines = loadLines.lines.ToList();
+        engine.Post(() =>
+        {
+            foreach (var (level, message) in lines)
+                engine.log.Write(level, message);
+        });
+        if (levelData.Count == 0)
+        {
+            engine.Post(() => engine.log.Error("No level could be loaded; the game scene is empty."));
+            return;
+        }
+
+        var physics = engine.physics;
+        physics.IgnoreLayerCollision(PlayerLayer, PlayerLayer);
+        physics.IgnoreLayerCollision(PlayerLayer, MeshFracture.DebrisLayer);
+        // The air check must see the track and nothing else: not the avatar, debris or track objects.
+        foreach (int other in new[] { PlayerLayer, MeshFracture.DebrisLayer, AirCheckLayer, LevelBuilder.ObjectLayer })
+            physics.IgnoreLayerCollision(AirCheckLayer, other);
+
+        var director = scene.CreateRoot("RunDirector").AddComponent<RunDirector>();
+        director.options = options;
+
+        var sun = scene.CreateRoot("Sun");
+        sun.transform.localEulerAngles = new Vector3(52, -32, 0);
+        sun.AddComponent<Light>().intensity = 1.05f;
+
+        var look = new Looks();
+        var player = BuildPlayer(scene, look, levelData[0].start);
+        var camera = BuildCamera(scene, player);
+        BuildAirCheck(scene, player);
+
+        var levelsRoot = scene.CreateRoot("Levels");
+        var levels = new Levels[levelData.Count];
+        for (int i = 0; i < levelData.Count; i++)
+            levels[i] = LevelBuilder.Build(engine, levelsRoot, levelData[i], i, look);
+
+        var gmNode = scene.CreateRoot("GameManager");
+        var gm = gmNode.AddComponent<GameManager>();
+        gm.levels = levels;
+        gm.playerController = player;
+        gm.groundedCheck = player.node.GetComponent<GroundedCheck>()!;
+        gm.playerStartingNumber = 1;
+        gm.playerStartingSpeed = 500;
+        gm.playerStartingSwipeSpeed = 700;
+        gm.playerColors = Theme.PlayerColors;
+        gm.playerMaterial = look.player;
+        gm.canAdd = look.canAdd;
+        if (options.level is { } lvl)
+        {
+            gm.testing = true;
+            gm.testingLevel = Math.Clamp(lvl, 1, levels.Length);
+        }
+        MainScreen.Build(scene, gm);
+        _ = camera;
+    }
+
+    private static PlayerController BuildPlayer(Scene scene, Looks look, Vector3 start)
+    {
+        var engine = scene.engine;
+        var n = scene.CreateRoot("Player");
+        n.tag = "Player";
+        n.layer = PlayerLayer;
+        n.transform.position = start;
+        n.transform.localScale = new Vector3(PlayerController.RestingScale);
+
+        var body = n.AddComponent<Rigidbody>();
+        // Heavy enough that the finish block's push back is a bounce, not a launch.
+        body.mass = 16;
+        body.freezeRotation = true;
+        body.useGravity = true;
+        body.drag = 0;
+        body.angularDrag = 0;
+        var capsule = n.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(-1.246157f, 0.89999f, 0f);
+        capsule.radius = 3.594672f;
+        capsule.height = 12.78f;
+        capsule.direction = 1;
+        // A little grip, so the finish block's push back dies out instead of sliding on for ever.
+        capsule.friction = 0.3f;
+        n.AddComponent<GroundedCheck>();
+        n.AddComponent<AndroidVibrator>();
+
+        var pc = new PlayerController
+        {
+            effects = Effects.NumberChange(),
+            speed_effect = Effects.SpeedLines(),
+            subtractEffect = Effects.Subtract(),
+            effect_position_1_digits = new Vector3(-0.4f, 0.6f, 0),
+            effect_position_2_digits = new Vector3(0.9f, 0.6f, 0),
+            effect_position_3_digits = new Vector3(2.1f, 0.6f, 0),
+            size_1_digits = 1f,
+            size_2_digits = 1.4f,
+            size_3_digits = 1.8f,
+            speedBoostTime = 1.5f,
+            endCenterPosition_1digit = 0.37f,
+            endCenterPosition_2digit = -0.87f,
+            endCenterPosition_3digit = -2.04f,
+            endCenterPosition_4digit = -3.3f,
+        };
+
+        var numberNode = new Node(engine, "Number");
+        numberNode.transform.localPosition = NumberOrigin;
+        var text = numberNode.AddComponent<TextMesh3D>();
+        var font = new GlyphFont(GlyphHeight, GlyphDepth);
+        text.advance = font.advance;
+        var templates = new Dictionary<char, Template>();
+        foreach (char c in "0123456789-")
+            templates[c] = DigitTemplate(font, c, look.player);
+        text.characterTemplate = c => templates.GetValueOrDefault(c);
+        numberNode.transform.SetParent(n.transform, false);
+
+        n.AddComponent(pc);
+        return pc;
+    }
+
+    /// <summary>A character of the avatar's number: its mesh, and what the break needs.</summary>
+    private static Template DigitTemplate(GlyphFont font, char c, Material material) => new(c.ToString(), d =>
+    {
+        d.layer = PlayerLayer;
+        var mesh = font.GetMesh(c);
+        var r = d.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = material;
+        var box = d.AddComponent<BoxCollider>();
+        // Solid only once the break throws it.
+        box.isTrigger = true;
+        box.center = mesh.bounds.center;
+        box.size = Vector3.Max(mesh.bounds.size, new Vector3(0.1f));
+        var body = d.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var fracture = d.AddComponent<MeshFracture>();
+        fracture.parts = font.GetBoxes(c);
+    });
+
+    private static void BuildAirCheck(Scene scene, PlayerController player)
+    {
+        var n = scene.CreateRoot("AirCheck");
+        n.layer = AirCheckLayer;
+        n.transform.position = player.transform.position;
+        var body = n.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var box = n.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        // Tall enough to keep touching the track while the avatar shrinks away at the end of a run.
+        box.size = new Vector3(1.6f, 2.6f, 1.6f);
+        var check = n.AddComponent<GroundedColliderCheck>();
+        check.y_offset = -1.2f;
+        check.timeToWaitBeforeDestroying = 2f;
+    }
+
+    private static Node BuildCamera(Scene scene, PlayerController player)
+    {
+        var n = scene.CreateRoot("Main Camera");
+        n.tag = Camera.MainCameraTag;
+        var cam = n.AddComponent<Camera>();
+        cam.fieldOfView = 58;
+        cam.farClipPlane = 420;
+        n.transform.localEulerAngles = new Vector3(26, 0, 0);
+        var follow = n.AddComponent<FollowPlayer>();
+        follow.playerTransform = player.transform;
+        follow.offset = new Vector3(-0.37f, 9.5f, -14f);
+        follow.offset_zoom = new Vector3(-0.37f, 6f, -9f);
+        follow.offset_1digit = -0.37f;
+        follow.offset_2digit = 0.87f;
+        follow.offset_3digit = 2.04f;
+        follow.offset_4digit = 3.3f;
+        follow.cameraShakeTime = 0.5f;
+        n.transform.position = player.transform.position + follow.offset;
+        return n;
+    }
+}

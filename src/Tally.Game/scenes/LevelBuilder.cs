@@ -1,0 +1,342 @@
+using System.Globalization;
+using System.Numerics;
+using Tally.Game.LevelFiles;
+using Tally.Game.Platform;
+using Tally.Game.Track;
+
+namespace Tally.Game.Scenes;
+
+/// <summary>Builds one level's nodes from its file: track, objects, finish line and finish path.</summary>
+public static class LevelBuilder
+{
+    public const float TrackWidth = 12f;
+    public const int ObjectLayer = 11;
+    private static readonly Mesh UnitBox = Mesh.Box(1f);
+
+    public static Levels Build(Engine engine, Node parent, LevelData data, int index, Looks look)
+    {
+        var root = Child(engine, parent, $"Level {index + 1}", Vector3.Zero);
+        var start = Child(engine, root, "StartingPoint", data.start);
+
+        var trackRoot = Child(engine, root, "Track", Vector3.Zero);
+        foreach (var box in data.track)
+            Track(engine, trackRoot, box, look);
+
+        var obstacles = new List<Node>();
+        var subtracts = new List<Node>();
+        var objectsRoot = Child(engine, root, "Objects", Vector3.Zero);
+        var gatesById = new Dictionary<string, Node>(StringComparer.Ordinal);
+        var buttons = new List<(GateObstacle button, IReadOnlyList<string> gates)>();
+        foreach (var o in data.objects)
+        {
+            Node built;
+            switch (o.kind)
+            {
+                case "add":
+                    built = AddGate(engine, objectsRoot, o, look);
+                    obstacles.Add(built);
+                    break;
+                case "subtract":
+                    built = SubtractBlock(engine, objectsRoot, o, look);
+                    subtracts.Add(built);
+                    break;
+                case "multiply":
+                    built = NumberGate(engine, objectsRoot, o, "Multiply", "x" + o.number.ToString(CultureInfo.InvariantCulture), look.multiply);
+                    built.AddComponent(new MultiplyObstacle { text_number = o.number });
+                    break;
+                case "divide":
+                    built = NumberGate(engine, objectsRoot, o, "Divide", "÷" + o.number.ToString(CultureInfo.InvariantCulture), look.divide);
+                    built.AddComponent(new DivideObstacle { text_number = o.number });
+                    break;
+                case "watchAd":
+                    built = NumberGate(engine, objectsRoot, o, "WatchAdObstacle", "+" + o.number.ToString(CultureInfo.InvariantCulture) + " AD", look.watchAd);
+                    built.AddComponent(new WatchAdObstacle { text_number = o.number });
+                    break;
+                case "wall":
+                    built = Wall(engine, objectsRoot, o, look.wall);
+                    break;
+                case "gate":
+                    built = Wall(engine, objectsRoot, o, look.barrier);
+                    Animate(built, o, loop: false);
+                    gatesById[o.id!] = built;
+                    break;
+                case "animated":
+                    built = Wall(engine, objectsRoot, o, look.wall);
+                    Animate(built, o, loop: true);
+                    built.AddComponent(new AnimatorSetActiveDelay { delay = o.delay });
+                    break;
+                case "speedPad":
+                    built = SpeedPad(engine, objectsRoot, o, look);
+                    break;
+                case "jumpRamp":
+                    built = JumpRamp(engine, objectsRoot, o, look);
+                    break;
+                case "button":
+                    built = ButtonPad(engine, objectsRoot, o, look);
+                    buttons.Add((built.GetComponent<GateObstacle>()!, o.gates));
+                    break;
+                case "checkpoint":
+                    built = Checkpoint(engine, objectsRoot, o, look);
+                    break;
+                case "subtractZone":
+                    built = SubtractZone(engine, objectsRoot, o, look);
+                    break;
+                default:
+                    continue;
+            }
+            built.layer = ObjectLayer;
+        }
+        foreach (var (button, ids) in buttons)
+            button.Gate = ids.Select(id => gatesById[id]).ToArray();
+
+        var finish = FinishPath(engine, root, data.finish, look);
+        return new Levels
+        {
+            levelObj = root,
+            startingPoint = start.transform,
+            obstacles = obstacles.ToArray(),
+            subtract_obstacles = subtracts.ToArray(),
+            levelSkyBoxColor = data.fogColor,
+            levelSkyBox_material = Material.Sky(data.skyTop, data.skyHorizon, data.fogColor),
+            FinishPath = finish,
+            maxAirTime = data.maxAirTime,
+        };
+    }
+
+    private static Node Child(Engine engine, Node parent, string name, Vector3 localPosition)
+    {
+        var n = new Node(engine, name);
+        n.transform.localPosition = localPosition;
+        n.transform.SetParent(parent.transform, false);
+        return n;
+    }
+
+    private static Node Box(Engine engine, Node parent, string name, Vector3 position, Vector3 size, Material material)
+    {
+        var n = Child(engine, parent, name, position);
+        n.transform.localScale = size;
+        var r = n.AddComponent<MeshRenderer>();
+        r.mesh = UnitBox;
+        r.sharedMaterial = material;
+        return n;
+    }
+
+    private static void Track(Engine engine, Node parent, TrackBox box, Looks look)
+    {
+        var n = Box(engine, parent, "Ground", box.position, box.size, look.track);
+        n.AddComponent<BoxCollider>();
+        // Low rails along both edges read as the track's border; they carry no collider.
+        float half = box.size.X * 0.5f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var rail = Box(engine, parent, "Rail", box.position + new Vector3(side * (half - 0.15f), box.size.Y * 0.5f + 0.12f, 0), new Vector3(0.3f, 0.24f, box.size.Z), look.trackEdge);
+            _ = rail;
+        }
+    }
+
+    private static Node AddGate(Engine engine, Node parent, LevelObject o, Looks look)
+    {
+        var gate = Child(engine, parent, $"Add {o.number}", o.position);
+        gate.tag = "Add";
+        var trigger = gate.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = o.size;
+
+        var add = new AddObstacle
+        {
+            text_number = o.number,
+            can_add = look.canAdd,
+            canNot_add = look.canNotAdd,
+            getValueFromCode = o.digits,
+        };
+        if (o.digits)
+        {
+            // The gate reads its number from its digit meshes, laid out left to right.
+            var font = new GlyphFont(o.size.Y * 0.55f, 0.3f);
+            string digits = o.number.ToString(CultureInfo.InvariantCulture);
+            var holder = font.CreateNodes(gate, digits, look.canAdd);
+            float width = font.MeasureWidth(digits);
+            foreach (var d in holder)
+                d.transform.localPosition += new Vector3(-width * 0.5f, -font.height * 0.5f, 0);
+        }
+        else
+        {
+            Box(engine, gate, "Panel", Vector3.Zero, new Vector3(o.size.X, o.size.Y, 0.12f), look.canAdd);
+            var label = Child(engine, gate, "Label", new Vector3(0, 0, -0.2f)).AddComponent<TextLabel>();
+            label.fontSize = Math.Min(o.size.Y * 0.55f, 2.6f);
+            label.color = Color.white;
+            add.tmpText = label;
+        }
+        gate.AddComponent(add);
+        return gate;
+    }
+
+    /// <summary>A gate panel with its label, for the gates whose number the avatar applies.</summary>
+    private static Node NumberGate(Engine engine, Node parent, LevelObject o, string tag, string text, Material material)
+    {
+        var gate = Child(engine, parent, tag + " " + text, o.position);
+        gate.tag = tag;
+        var trigger = gate.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = o.size;
+        Box(engine, gate, "Panel", Vector3.Zero, new Vector3(o.size.X, o.size.Y, 0.12f), material);
+        var label = Child(engine, gate, "Label", new Vector3(0, 0, -0.2f)).AddComponent<TextLabel>();
+        label.text = text;
+        label.fontSize = Math.Min(o.size.Y * 0.55f, 2.6f);
+        label.color = Color.white;
+        return gate;
+    }
+
+    private static Node Wall(Engine engine, Node parent, LevelObject o, Material material)
+    {
+        var wall = Box(engine, parent, "Wall", o.position, o.size, material);
+        wall.tag = "Destroy";
+        wall.AddComponent<BoxCollider>().isTrigger = true;
+        return wall;
+    }
+
+    /// <summary>A wall that moves by its "move" offset: once (a button's gate) or back and forth.</summary>
+    private static void Animate(Node n, LevelObject o, bool loop)
+    {
+        var anim = n.AddComponent<TweenAnimation>();
+        var clip = TweenClip.LocalMove(o.position + o.move, o.duration).SetEase(Ease.InOutQuad);
+        if (loop)
+            clip.SetLoops(-1, LoopType.Yoyo);
+        anim.Add(clip);
+        anim.autoPlay = loop;
+    }
+
+    private static Node SpeedPad(Engine engine, Node parent, LevelObject o, Looks look)
+    {
+        var pad = Box(engine, parent, "SpeedPad", o.position, new Vector3(o.size.X, 0.08f, o.size.Z), look.speedPad);
+        pad.tag = "SpeedBoost";
+        var trigger = pad.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.center = new Vector3(0, 15f, 0);
+        trigger.size = new Vector3(1, 40f, 1);
+        pad.AddComponent(new SpeedBoost { textureSpeed = 1.5f });
+        return pad;
+    }
+
+    private static Node JumpRamp(Engine engine, Node parent, LevelObject o, Looks look)
+    {
+        var ramp = Child(engine, parent, "JumpRamp", o.position);
+        ramp.tag = "Jump";
+        var r = ramp.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Ramp(o.size);
+        r.sharedMaterial = o.boost ? look.speedPad : look.ramp;
+        var trigger = ramp.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = o.size + new Vector3(0, 2f, 0);
+        ramp.AddComponent(new JumpObstacle { jumpHieght = o.height, boost = o.boost });
+        return ramp;
+    }
+
+    private static Node ButtonPad(Engine engine, Node parent, LevelObject o, Looks look)
+    {
+        var pad = Box(engine, parent, "Button", o.position, new Vector3(o.size.X, 0.3f, o.size.Z), look.button);
+        pad.tag = "GateOpen";
+        var trigger = pad.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(1, 12f, 1);
+        var anim = pad.AddComponent<TweenAnimation>();
+        anim.Add(TweenClip.LocalMoveY(o.position.Y - 0.12f, 0.15f));
+        pad.AddComponent<GateObstacle>();
+        return pad;
+    }
+
+    private static Node Checkpoint(Engine engine, Node parent, LevelObject o, Looks look)
+    {
+        var cp = Child(engine, parent, "Checkpoint", o.position);
+        cp.tag = "checkpoint";
+        var trigger = cp.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = o.size;
+        float half = o.size.X * 0.5f;
+        Box(engine, cp, "PostLeft", new Vector3(-half, 0, 0), new Vector3(0.3f, o.size.Y, 0.3f), look.post);
+        Box(engine, cp, "PostRight", new Vector3(half, 0, 0), new Vector3(0.3f, o.size.Y, 0.3f), look.post);
+        Box(engine, cp, "Banner", new Vector3(0, o.size.Y * 0.5f - 0.4f, 0), new Vector3(o.size.X, 0.8f, 0.1f), look.checkpoint);
+        var label = Child(engine, cp, "Label", new Vector3(0, o.size.Y * 0.5f - 0.4f, -0.15f)).AddComponent<TextLabel>();
+        label.text = "CHECKPOINT";
+        label.fontSize = 0.6f;
+        label.color = Color.white;
+        return cp;
+    }
+
+    private static Node SubtractZone(Engine engine, Node parent, LevelObject o, Looks look)
+    {
+        var zone = Box(engine, parent, "SubtractZone", o.position, new Vector3(o.size.X, 0.06f, o.size.Z), look.subtractZone);
+        zone.tag = "SubtractObstacles";
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.center = new Vector3(0, 25f, 0);
+        trigger.size = new Vector3(1, 50f, 1);
+        return zone;
+    }
+
+    private static Node SubtractBlock(Engine engine, Node parent, LevelObject o, Looks look)
+    {
+        var block = Box(engine, parent, "Subtract", o.position, o.size, look.subtract);
+        block.tag = "Subtract";
+        block.AddComponent<BoxCollider>().isTrigger = true;
+        var label = Child(engine, block, "Label", new Vector3(0, 0.5f + 0.9f / o.size.Y, 0)).AddComponent<TextLabel>();
+        label.fontSize = 1.8f;
+        label.color = Color.white;
+        var sub = new SubtractObstacle { label = label };
+        block.AddComponent(sub);
+        return block;
+    }
+
+    private static FinishPath FinishPath(Engine engine, Node root, FinishData f, Looks look)
+    {
+        var line = Child(engine, root, "FinishLine", new Vector3(0, 0, f.lineZ));
+        line.tag = "Finish";
+        line.layer = ObjectLayer;
+        var lineTrigger = line.AddComponent<BoxCollider>();
+        lineTrigger.isTrigger = true;
+        lineTrigger.center = new Vector3(0, 3, 0);
+        lineTrigger.size = new Vector3(TrackWidth, 6, 0.5f);
+        const int squares = 12;
+        for (int i = 0; i < squares; i++)
+            for (int row = 0; row < 2; row++)
+                Box(engine, line, "Checker", new Vector3(-TrackWidth / 2 + (i + 0.5f) * TrackWidth / squares, 0.02f, (row - 0.5f) * 1f),
+                    new Vector3(TrackWidth / squares, 0.06f, 1f), (i + row) % 2 == 0 ? look.checkerDark : look.checkerLight);
+
+        var pathNode = Child(engine, root, "FinishPath", Vector3.Zero);
+        var endingPath = Child(engine, pathNode, "EndingPath", f.endingPath);
+        var finishPoint = Child(engine, pathNode, "FinishPoint", f.finishPoint);
+        var blocks = new EndingColliders[f.blocks];
+        var blockMesh = Mesh.Box(new Vector3(TrackWidth - 0.4f, 3.2f, 1.4f));
+        for (int k = 0; k < f.blocks; k++)
+        {
+            var at = new Vector3(f.endingPath.X, 1.6f, f.endingPath.Z + 4f + k * f.blockSpacing);
+            var b = Child(engine, pathNode, $"Block {k + 1}", at);
+            b.tag = "EndingCubes";
+            b.layer = ObjectLayer;
+            var r = b.AddComponent<MeshRenderer>();
+            r.mesh = blockMesh;
+            r.sharedMaterial = k % 2 == 0 ? look.finishA : look.finishB;
+            var shape = b.AddComponent<MeshCollider>();
+            shape.sharedMesh = blockMesh;
+            shape.isTrigger = true;
+            var fracture = b.AddComponent<MeshFracture>();
+            fracture.cuts = new Vector3(6, 2, 1);
+            var label = Child(engine, b, "Label", new Vector3(0, 0, -0.9f)).AddComponent<TextLabel>();
+            label.fontSize = 1.9f;
+            label.color = Color.white;
+            var block = new EndingColliders { tmpText = label, forceToApply = f.forceToApply };
+            b.AddComponent(block);
+            blocks[k] = block;
+        }
+        var path = new FinishPath
+        {
+            startingNumber = f.startingNumber,
+            multiplyerAfter = f.multiplyerAfter,
+            endingColliders = blocks,
+            endingPath = endingPath.transform,
+            finishPoint = finishPoint.transform,
+        };
+        pathNode.AddComponent(path);
+        return path;
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using static Tally.Game.Scenes.UiKit;
+
+namespace Tally.Game.Scenes;
+
+/// <summary>The game scene's canvas: the main screen before a run, the HUD during it, and the steering pad.</summary>
+public static class MainScreen
+{
+    public static void Build(Scene scene, GameManager gm)
+    {
+        var canvasNode = scene.CreateRoot("Canvas");
+        canvasNode.AddComponent<Canvas>();
+        canvasNode.AddComponent<RectTransform>().Stretch();
+        gm.CanvasUI = canvasNode;
+
+        // The pad sits lowest so every button drawn over it takes its own presses.
+        var padNode = Rect(canvasNode, "SteeringPad", BottomCentre, Vector2.Zero, new Vector2(1080, 1100));
+        padNode.AddComponent<DragPad>().range = 220f;
+
+        BuildTopBar(canvasNode, gm);
+        BuildHud(canvasNode, gm);
+        BuildMenu(canvasNode, gm);
+        BuildRunPanels(canvasNode, gm);
+        BuildVictory(scene, gm);
+    }
+
+    private static void BuildVictory(Scene scene, GameManager gm)
+    {
+        var root = scene.CreateRoot("VictoryCanvas");
+        root.AddComponent<Canvas>().sortingOrder = 10;
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<Image>().color = new Color(0.06f, 0.08f, 0.16f, 0.72f);
+        gm.VictoryUI = root;
+
+        Label(root, "Title", TopCentre, new Vector2(0, 230), new Vector2(1000, 150), "LEVEL PASSED!", 110, Theme.Accent);
+        var total = Panel(root, "TotalPill", TopCentre, new Vector2(0, 420), new Vector2(420, 110), Theme.Panel, 55);
+        Fill(Panel(total.node, "Coin", new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(70, 70), Theme.Accent, 35).node, "CoinMark", "$", 46, Theme.Ink);
+        gm.levelCompleteTotalCash = Label(total.node, "Total", new Vector2(1, 0.5f), new Vector2(-34, 0), new Vector2(280, 90), "0", 62, Color.white, HorizontalAlignment.Right);
+
+        // The meter: three zones either side of upright, and a rod that swings over them.
+        var meter = Rect(root, "Meter", Centre, new Vector2(0, -80), new Vector2(760, 380));
+        Zone(meter, "x2", new Vector2(-300, 40), new Color(0.2f, 0.6f, 1f));
+        Zone(meter, "x3", new Vector2(-160, -50), new Color(0.2f, 0.8f, 0.45f));
+        Zone(meter, "x5", new Vector2(0, -90), Theme.Accent);
+        Zone(meter, "x3", new Vector2(160, -50), new Color(0.2f, 0.8f, 0.45f));
+        Zone(meter, "x2", new Vector2(300, 40), new Color(0.2f, 0.6f, 1f));
+        var rodNode = Rect(meter, "Rod", BottomCentre, new Vector2(0, -20), new Vector2(22, 300));
+        rodNode.AddComponent<Image>().color = Color.white;
+        rodNode.transform.localEulerAngles = new Vector3(0, 0, -80);
+        var swing = rodNode.AddComponent<TweenAnimation>();
+        swing.Add(TweenClip.LocalRotate(new Vector3(0, 0, 80), 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo));
+        swing.autoPlay = true;
+        gm.meterRodRT = rodNode.transform;
+        gm.meterRodAnim = swing;
+
+        var claim = Button(root, "Claim", Centre, new Vector2(0, 250), new Vector2(620, 170), Theme.ButtonGreen, gm.OnClickedClaimBtn, 85);
+        Label(claim.node, "ClaimCaption", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(260, 120), "CLAIM", 64, Color.white, HorizontalAlignment.Left);
+        gm.levelCompleteRewardedAdSectionText = Label(claim.node, "ClaimAmount", new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(300, 120), "0", 70, Color.white, HorizontalAlignment.Right);
+        gm.claimGO = claim.node;
+
+        var noThanks = Button(root, "NoThanks", Centre, new Vector2(0, 450), new Vector2(520, 120), new Color(1, 1, 1, 0.18f), gm.OnClickedNoThanks, 60);
+        Label(noThanks.node, "NoThanksCaption", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(260, 90), "NO THANKS", 46, Color.white, HorizontalAlignment.Left);
+        gm.levelCompletePrizeMoney = Label(noThanks.node, "Prize", new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(180, 90), "0", 52, Theme.Accent, HorizontalAlignment.Right);
+        gm.noThanksGO = noThanks.node;
+
+        var cont = Button(root, "Continue", Centre, new Vector2(0, 600), new Vector2(520, 120), Theme.ButtonBlue, gm.OnClickedNoThanks, 60);
+        gm.continueBtnCash = Label(cont.node, "ContinueCash", Centre, Vector2.Zero, new Vector2(480, 100), "0", 52, Color.white);
+        gm.continueBtn = cont.node;
+        cont.node.SetActive(false);
+
+        var burstNode = Rect(root, "CashBurst", TopCentre, new Vector2(0, 475), new Vector2(10, 10));
+        var burst = burstNode.AddComponent<UiParticleBurst>();
+        burst.color = Theme.Accent;
+        gm.cashParticleBurst = burst;
+        root.SetActive(false);
+    }
+
+    private static void Zone(Node meter, string label, Vector2 position, Color color)
+    {
+        var zone = Panel(meter, "Zone " + label, Centre, position, new Vector2(150, 110), color, 30);
+        Fill(zone.node, "ZoneLabel", label, 58, Color.white);
+    }
+
+    private static void BuildRunPanels(Node canvas, GameManager gm)
+    {
+        var alert = Panel(canvas, "CheckpointAlert", TopCentre, new Vector2(0, 300), new Vector2(620, 120), Theme.ButtonGreen, 60);
+        Fill(alert.node, "AlertText", "CHECKPOINT!", 64, Color.white);
+        alert.node.SetActive(false);
+        gm.checkPointAlert = alert.node;
+
+        var panel = Group(canvas, "RevivePanel");
+        panel.AddComponent<Image>().color = new Color(0, 0, 0, 0.55f);
+        var card = Panel(panel, "Card", Centre, Vector2.Zero, new Vector2(760, 520), new Color(1, 1, 1, 0.96f), 48);
+        Label(card.node, "Title", TopCentre, new Vector2(0, 50), new Vector2(700, 100), "CONTINUE?", 80, Theme.Ink);
+        Label(card.node, "Hint", TopCentre, new Vector2(0, 160), new Vector2(700, 80), "Carry on from the checkpoint", 44, new Color(0.3f, 0.32f, 0.4f));
+        var yes = Button(card.node, "Yes", BottomCentre, new Vector2(-170, -50), new Vector2(300, 130), Theme.ButtonGreen, () => { panel.SetActive(false); gm.DoRevive(true); }, 65);
+        Fill(yes.node, "YesLabel", "YES", 60, Color.white);
+        var no = Button(card.node, "No", BottomCentre, new Vector2(170, -50), new Vector2(300, 130), new Color(0.55f, 0.57f, 0.65f), () => { panel.SetActive(false); gm.DoRevive(false); }, 65);
+        Fill(no.node, "NoLabel", "NO", 60, Color.white);
+        panel.SetActive(false);
+        gm.checkPointPanel = panel;
+    }
+
+    private static void BuildTopBar(Node canvas, GameManager gm)
+    {
+        var cash = Panel(canvas, "CashPill", TopRight, new Vector2(-36, 48), new Vector2(300, 96), Theme.Panel, 48);
+        var coin = Panel(cash.node, "Coin", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(60, 60), Theme.Accent, 30);
+        Fill(coin.node, "CoinMark", "$", 40, Theme.Ink);
+        gm.cash_txt = Label(cash.node, "Cash", new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(190, 80), "0", 52, Color.white, HorizontalAlignment.Right);
+
+        var level = Panel(canvas, "LevelPill", TopLeft, new Vector2(36, 48), new Vector2(300, 96), Theme.Panel, 48);
+        Label(level.node, "LevelCaption", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(150, 80), "LEVEL", 40, new Color(1, 1, 1, 0.75f), HorizontalAlignment.Left);
+        gm.levelNumber_txt = Label(level.node, "LevelNumber", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(110, 80), "1", 56, Theme.Accent, HorizontalAlignment.Right);
+    }
+
+    private static void BuildHud(Node canvas, GameManager gm)
+    {
+        var hud = Group(canvas, "HUD");
+        var track = Panel(hud, "Progress", TopCentre, new Vector2(0, 190), new Vector2(760, 44), Theme.Panel, 22);
+        var fill = Panel(track.node, "Fill", new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(748, 32), Theme.Accent, 16);
+        var slider = track.node.AddComponent<Slider>();
+        slider.interactable = false;
+        slider.fillImage = fill;
+        gm.levelCompletionSlider = slider;
+    }
+
+    private static void BuildMenu(Node canvas, GameManager gm)
+    {
+        var menu = Group(canvas, "MainScreen");
+        gm.uiElementsToHideOnGameStart = menu;
+
+        // Level choice.
+        var selector = Panel(menu, "LevelSelector", TopCentre, new Vector2(0, 190), new Vector2(640, 150), Theme.Panel, 40);
+        gm.previousLevelBtn = Button(selector.node, "PreviousLevel", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(120, 110), Theme.ButtonBlue, gm.PreviousLevel, 30);
+        Fill(gm.previousLevelBtn.node, "Arrow", "<", 72, Color.white);
+        gm.nextLevelBtn = Button(selector.node, "NextLevel", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(120, 110), Theme.ButtonBlue, gm.NextLevel, 30);
+        Fill(gm.nextLevelBtn.node, "Arrow", ">", 72, Color.white);
+        Label(selector.node, "Caption", TopCentre, new Vector2(0, 18), new Vector2(360, 50), "LEVEL", 40, new Color(1, 1, 1, 0.7f));
+        gm.levelNumber_holder_txt = Label(selector.node, "Number", BottomCentre, new Vector2(0, -14), new Vector2(360, 90), "1", 84, Color.white);
+
+        // The play control.
+        var play = Button(menu, "Play", Centre, new Vector2(0, 180), new Vector2(560, 170), Theme.ButtonGreen, gm.StartGame, 85);
+        Fill(play.node, "PlayLabel", "TAP TO PLAY", 70, Color.white);
+
+        // The two upgrade cards.
+        BuildCard(menu, "NumberCard", new Vector2(-262, -70), "START NUMBER", gm.IncreaseCurrentNumber, gm.WatchAdToIncreaseCurrentNumber,
+            out gm.currentNumberToUpgradeNum_txt, out gm.numberIncreaseCost_txt, out gm.watchAdToUpgradeNumber, out gm.currentNumberToUpgradeNum_txt2);
+        BuildCard(menu, "IncomeCard", new Vector2(262, -70), "INCOME", gm.IncreaseIncome, gm.WatchAdToIncreaseIncome,
+            out gm.currentIncomeToUpgradeNum_txt, out gm.incomeIncreaseCost_txt, out gm.watchAdToUpgradeIncome, out gm.currentIncomeToUpgradeNum_txt2);
+
+        // Shown next to the avatar at the end of a run; hidden until then.
+        var factor = new Node(gm.engine, "IncomeFactor");
+        gm.incomeMultiplyerValueToShowOnEnd = factor.AddComponent<TextLabel>();
+        gm.incomeMultiplyerValueToShowOnEnd.fontSize = 1.6f;
+        gm.incomeMultiplyerValueToShowOnEnd.color = Theme.Accent;
+        factor.SetActive(false);
+        factor.transform.SetParent(gm.node.transform, false);
+    }
+
+    private static void BuildCard(Node menu, string name, Vector2 position, string title, Action buy, Action watchAd,
+        out Text upgrade, out Text cost, out Node adOffer, out Text upgradeOnOffer)
+    {
+        var card = Button(menu, name, BottomCentre, position, new Vector2(480, 330), Theme.Panel, buy, 40);
+        Label(card.node, "Title", TopCentre, new Vector2(0, 22), new Vector2(440, 60), title, 42, new Color(1, 1, 1, 0.8f));
+        upgrade = Label(card.node, "Upgrade", Centre, new Vector2(0, -10), new Vector2(440, 110), "", 64, Color.white);
+        upgrade.richText = true;
+        var price = Panel(card.node, "Price", BottomCentre, new Vector2(0, -22), new Vector2(300, 84), Theme.ButtonGreen, 42);
+        var coin = Panel(price.node, "Coin", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(54, 54), Theme.Accent, 27);
+        Fill(coin.node, "CoinMark", "$", 36, Theme.Ink);
+        cost = Label(price.node, "Cost", new Vector2(1, 0.5f), new Vector2(-26, 0), new Vector2(200, 70), "0", 50, Color.white, HorizontalAlignment.Right);
+
+        var offer = Button(card.node, "WatchAdOffer", TopCentre, new Vector2(0, -120), new Vector2(440, 100), Theme.ButtonBlue, watchAd, 50);
+        Label(offer.node, "OfferCaption", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(200, 80), "FREE", 44, Color.white, HorizontalAlignment.Left);
+        upgradeOnOffer = Label(offer.node, "OfferUpgrade", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 80), "", 44, Color.white, HorizontalAlignment.Right);
+        upgradeOnOffer.richText = true;
+        adOffer = offer.node;
+        adOffer.SetActive(false);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Tally.Game.Scenes;
+
+/// <summary>How the program asked for a run: a level to set up, whether to press play, a steering script.</summary>
+public sealed class RunOptions
+{
+    /// <summary>1-based level to set up at start instead of the stored one.</summary>
+    public int? level { get; init; }
+
+    /// <summary>Press the play control at the first frame.</summary>
+    public bool play { get; init; }
+
+    public SteeringScript? input { get; init; }
+
+    /// <summary>Where the shipped level files are; tests point this at fixtures.</summary>
+    public string levelDirectory { get; init; } = LevelFiles.LevelLoader.DefaultDirectory;
+}

@@ -1,0 +1,43 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Tally.Game.Platform.Local;
+
+namespace Tally.Game.Scenes;
+
+/// <summary>What a run ended with, written as JSON by --summary and compared by the replay tests.</summary>
+public sealed class RunSummary
+{
+    public int level { get; init; }
+    public int frames { get; init; }
+    public long fixedSteps { get; init; }
+    public int currentNumber { get; init; }
+    public float[] position { get; init; } = [];
+    public bool gameStarted { get; init; }
+    public bool gameStopped { get; init; }
+    public int cash { get; init; }
+    public List<object> events { get; init; } = new();
+    public List<string> log { get; init; } = new();
+
+    public static RunSummary Capture(Engine engine, MemoryLogSink? logLines)
+    {
+        var gm = GameManager.Instance;
+        var player = gm?.playerController;
+        var p = player is { IsAlive: true } ? player.transform.position : System.Numerics.Vector3.Zero;
+        var analytics = engine.services.Get<Platform.IAnalytics>() as LocalAnalytics;
+        return new RunSummary
+        {
+            level = gm is null ? 0 : gm.Lvl + 1,
+            frames = engine.time.frameCount,
+            fixedSteps = engine.time.fixedStepCount,
+            currentNumber = player?.currentNumber ?? 0,
+            position = [p.X, p.Y, p.Z],
+            gameStarted = gm?.gameStarted ?? false,
+            gameStopped = gm?.gameStopped ?? false,
+            cash = engine.store.GetInt(StoredKeys.Cash, 0),
+            events = analytics?.events.Select(e => e.parameters is null ? (object)e.name : new { e.name, e.parameters }).ToList() ?? new(),
+            log = logLines?.lines.Select(l => l.message).ToList() ?? new(),
+        };
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never });
+}

@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace Tally.Game.Scenes;
+
+/// <summary>A steering script: "seconds axis" a line; each axis value holds from its time on.</summary>
+public sealed class SteeringScript
+{
+    private readonly List<(float time, float axis)> _steps;
+
+    private SteeringScript(List<(float time, float axis)> steps) => _steps = steps;
+
+    public IReadOnlyList<(float time, float axis)> steps => _steps;
+
+    /// <summary>Parses the script; '#' starts a comment. Bad lines are errors naming the line.</summary>
+    public static SteeringScript Parse(string text, string source = "input")
+    {
+        var steps = new List<(float, float)>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0)
+                line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0)
+                continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length != 2
+                || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t)
+                || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var a)
+                || !float.IsFinite(t) || !float.IsFinite(a) || t < 0)
+                throw new FormatException($"{source} line {i + 1}: expected \"seconds axis\", e.g. \"1.5 -0.4\", not \"{lines[i].Trim()}\"");
+            steps.Add((t, Math.Clamp(a, -1f, 1f)));
+        }
+        steps.Sort((x, y) => x.Item1.CompareTo(y.Item1));
+        return new SteeringScript(steps);
+    }
+
+    /// <summary>The axis held at <paramref name="seconds"/> of run time (0 before the first step).</summary>
+    public float AxisAt(float seconds)
+    {
+        float axis = 0;
+        foreach (var (time, value) in _steps)
+        {
+            if (time > seconds + 1e-6f)
+                break;
+            axis = value;
+        }
+        return axis;
+    }
+}

@@ -1,0 +1,66 @@
+using Tally.Game.LevelFiles;
+
+namespace Tally.Game.Tests;
+
+public sealed class LevelLoaderTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tally-levels-" + Guid.NewGuid().ToString("N"));
+
+    public LevelLoaderTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private const string Good = """
+        { "name": "ok", "start": [0, 2, 0], "skyTop": "#112233", "skyHorizon": "#445566", "fogColor": "#778899",
+          "maxAirTime": 1, "track": [ { "position": [0, -0.5, 50], "size": [12, 1, 100] } ],
+          "objects": [ { "kind": "add", "position": [0, 2, 20], "size": [5, 4, 0.4], "number": 3 } ],
+          "finish": { "lineZ": 80, "multiplyerAfter": 2, "blocks": 5, "blockSpacing": 6, "endingPath": [0, 0, 85], "finishPoint": [0, 0, 80] } }
+        """;
+
+    [Fact]
+    public void Every_shipped_level_loads()
+    {
+        var log = new Log();
+        var mem = new MemoryLogSink();
+        log.AddSink(mem);
+        var levels = LevelLoader.LoadAll(LevelLoader.DefaultDirectory, log);
+        Assert.True(levels.Count >= 3, string.Join("\n", mem.messages));
+        Assert.Empty(mem.lines);
+        Assert.All(levels, l => Assert.True(l.finish.lineZ > l.start.Z));
+    }
+
+    [Theory]
+    [InlineData("\"maxAirTime\": 1", "\"maxAirTime\": 0", "maxAirTime", "must be above 0")]
+    [InlineData("\"number\": 3", "\"number\": 3.5", "objects[0].number", "whole number")]
+    [InlineData("\"kind\": \"add\"", "\"kind\": \"teleport\"", "objects[0].kind", "not a known kind")]
+    [InlineData("\"size\": [5, 4, 0.4]", "\"size\": [5, 4]", "objects[0].size", "three numbers")]
+    [InlineData("\"blocks\": 5", "\"blocks\": 0", "finish.blocks", "from 1 to 64")]
+    [InlineData("\"fogColor\": \"#778899\"", "\"fogColor\": \"grey\"", "fogColor", "colour")]
+    [InlineData("\"track\": [ { \"position\": [0, -0.5, 50], \"size\": [12, 1, 100] } ]", "\"track\": []", "track", "at least one box")]
+    public void A_bad_field_is_reported_with_the_file_the_field_and_the_problem(string from, string to, string field, string problem)
+    {
+        Assert.Contains(from, Good);
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse("bad.json", Good.Replace(from, to)));
+        Assert.Equal("bad.json", e.file);
+        Assert.Equal(field, e.field);
+        Assert.Contains(problem, e.problem);
+    }
+
+    [Fact]
+    public void A_bad_file_is_skipped_with_an_error_and_the_good_ones_still_load()
+    {
+        File.WriteAllText(Path.Combine(_dir, "a.json"), Good);
+        File.WriteAllText(Path.Combine(_dir, "b.json"), "{ \"name\": ");
+        File.WriteAllText(Path.Combine(_dir, "c.json"), Good.Replace("\"blocks\": 5", "\"blocks\": \"five\""));
+        var log = new Log();
+        var mem = new MemoryLogSink();
+        log.AddSink(mem);
+
+        var levels = LevelLoader.LoadAll(_dir, log);
+
+        Assert.Single(levels);
+        Assert.Equal("a.json", levels[0].file);
+        Assert.Contains(mem.messages, m => m.Contains("b.json") && m.Contains("not valid JSON"));
+        Assert.Contains(mem.messages, m => m.Contains("c.json: finish.blocks"));
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Tally.Game.Tests;
+
+public class PlayerTests
+{
+    [Theory]
+    [InlineData(7, 0, 1)]
+    [InlineData(-5, 1, 0)]
+    [InlineData(42, 1, 0)]
+    [InlineData(10000, 4, 0)]
+    public void The_digit_count_counts_the_minus_sign_and_picks_the_collider(int number, int digits, int axis)
+    {
+        var h = new GameHarness();
+        h.Frames(1);
+        h.player.ChangNubmer(number, false);
+        Assert.Equal(digits, h.player.currentDigits);
+        Assert.Equal(number.ToString(), h.player._textMesh.shownText);
+        Assert.Equal(number.ToString().Length, h.player._textMesh.characters.Count);
+        var c = h.player._boxCollider;
+        Assert.Equal(axis, c.direction);
+        float[] heights = [12.78f, 16.3f, 24.07119f, 32.4944f, 40.45274f];
+        Assert.Equal(heights[digits], c.height);
+    }
+
+    [Fact]
+    public void Six_characters_leave_the_collider_as_it_was()
+    {
+        var h = new GameHarness();
+        h.Frames(1);
+        h.player.ChangNubmer(10000, false);
+        h.player.ChangNubmer(-99999, false);
+        Assert.Equal(5, h.player.currentDigits);
+        Assert.Equal(40.45274f, h.player._boxCollider.height);
+    }
+
+    [Fact]
+    public void A_run_moves_forward_by_speed_times_the_step_each_second_and_sideways_as_steered()
+    {
+        var h = new GameHarness();
+        h.Frames(1);
+        var start = h.player.transform.position;
+        h.gm.StartGame();
+        h.engine.input.SetAxis("Horizontal", 1f);
+        h.Seconds(1);
+        var moved = h.player.transform.position - start;
+        // _speed 500 at a 0.02 s step is 10 units a second; the swipe speed 700 gives 14 a second.
+        Assert.InRange(moved.Z, 9.3f, 10.2f);
+        Assert.InRange(moved.X, 12.5f, 14.2f);
+    }
+
+    [Fact]
+    public void The_velocity_cap_shrinks_every_part_in_proportion()
+    {
+        var h = new GameHarness();
+        h.Frames(1);
+        h.gm.StartGame();
+        h.player._speed = 6000; // 120 a second forward
+        h.player._sideSwipeSpeed = 0;
+        h.player.rb.velocity = new Vector3(0, -160, 0);
+        h.engine.Tick(0.02);
+        var v = h.player.rb.velocity;
+        // The body is then stepped (gravity), so check the assigned direction through the ratio.
+        Assert.True(v.Length() <= 151f, v.ToString());
+        Assert.True(v.Z < 120f && v.Z > 60f, v.ToString());
+    }
+
+    [Fact]
+    public void Before_the_run_no_velocity_is_assigned_and_steering_is_not_read()
+    {
+        var h = new GameHarness();
+        h.Frames(1);
+        h.engine.input.SetAxis("Horizontal", 1f);
+        h.Seconds(1);
+        Assert.Equal(0f, h.player.mouseX);
+        Assert.InRange(h.player.transform.position.Z, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void A_boost_ramps_towards_the_boost_speed_then_ends_at_once_and_a_second_pad_does_not_lengthen_it()
+    {
+        var h = new GameHarness();
+        h.Frames(1);
+        h.gm.StartGame();
+        var p = h.player;
+        p.speedBoost = true;
+        h.Seconds(0.5f);
+        Assert.True(p._speed > p._currentSpeed);
+        float clock = p.currentBoostTime;
+        p.speedBoost = true; // what a second pad does while a boost runs
+        Assert.Equal(clock, p.currentBoostTime);
+        h.Seconds(1.2f);
+        Assert.False(p.speedBoost);
+        Assert.Equal(p._currentSpeed, p._speed);
+    }
+}

@@ -1,0 +1,43 @@
+using Tally.Game.Scenes;
+
+namespace Tally.Game.Tests;
+
+public class ReplayTests
+{
+    private static string Run(int level, string script, int frames, int seed = 7)
+    {
+        var h = new GameHarness(new RunOptions { level = level, play = true, input = SteeringScript.Parse(script) }, seed: seed);
+        h.Frames(frames);
+        return RunSummary.Capture(h.engine, h.log).ToJson();
+    }
+
+    [Fact]
+    public void The_same_level_input_and_seed_give_the_same_summary()
+    {
+        const string script = "0 0\n0.5 -0.7\n1.2 0.4\n2 0\n";
+        string a = Run(2, script, 400);
+        string b = Run(2, script, 400);
+        Assert.Equal(a, b);
+        Assert.Contains("\"level\": 2", a);
+        Assert.Contains("level_2_Started", a);
+    }
+
+    [Theory]
+    [InlineData("1 0.5 2", "line 1")]
+    [InlineData("0 0\nsoon left", "line 2")]
+    [InlineData("-1 0", "line 1")]
+    public void A_bad_steering_line_is_an_error_naming_the_line(string script, string where)
+    {
+        var e = Assert.Throws<FormatException>(() => SteeringScript.Parse(script, "steer.txt"));
+        Assert.Contains("steer.txt " + where, e.Message);
+    }
+
+    [Fact]
+    public void A_script_holds_each_axis_from_its_time_on()
+    {
+        var s = SteeringScript.Parse("# warm up\n1 0.5\n0 -1\n2.5 3\n");
+        Assert.Equal(-1f, s.AxisAt(0.5f));
+        Assert.Equal(0.5f, s.AxisAt(1f));
+        Assert.Equal(1f, s.AxisAt(9f)); // clamped
+    }
+}
