@@ -43,8 +43,8 @@ void main()
         // Sky above, ground below: faces pointing up catch a little more ambient light.
         vec3 amb = ambient * mix(0.72, 1.12, 0.5 + 0.5 * n.y);
         vec3 h = normalize(l + toEye / max(dist, 0.0001));
-        float spec = pow(max(dot(n, h), 0.0), 40.0) * diffuse;
-        color = base.rgb * (amb + lightColor * diffuse) + lightColor * spec * 0.18;
+        float shine = pow(max(dot(n, h), 0.0), 40.0) * diffuse;
+        color = base.rgb * (amb + lightColor * diffuse) + lightColor * shine * 0.18;
     }
     color += emission;
     color = mix(color, fogColor.rgb, fogAmount(dist));
