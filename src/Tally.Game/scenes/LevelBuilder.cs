@@ -21,6 +21,7 @@ public static class LevelBuilder
         var trackRoot = Child(engine, root, "Track", Vector3.Zero);
         foreach (var box in data.track)
             Track(engine, trackRoot, box, look);
+        Scenery(engine, root, data, look);
 
         var obstacles = new List<Node>();
         var subtracts = new List<Node>();
@@ -121,16 +122,46 @@ public static class LevelBuilder
         return n;
     }
 
+    private const float SegmentLength = 6f;
+
+    /// <summary>
+    /// One long collider per stretch (seams between tiles make a sliding avatar hop), drawn as
+    /// alternating slabs with curbs so the run reads as speed.
+    /// </summary>
     private static void Track(Engine engine, Node parent, TrackBox box, Looks look)
     {
-        var n = Box(engine, parent, "Ground", box.position, box.size, look.track);
-        n.AddComponent<BoxCollider>();
-        // Low rails along both edges read as the track's border; they carry no collider.
+        var ground = Child(engine, parent, "Ground", box.position);
+        ground.AddComponent<BoxCollider>().size = box.size;
+
+        float start = box.position.Z - box.size.Z * 0.5f;
+        int count = Math.Max(1, (int)MathF.Round(box.size.Z / SegmentLength));
+        float length = box.size.Z / count;
         float half = box.size.X * 0.5f;
-        foreach (float side in new[] { -1f, 1f })
+        var slab = new Vector3(box.size.X, box.size.Y, length - 0.08f);
+        var curb = new Vector3(0.4f, 0.45f, length - 0.08f);
+        for (int i = 0; i < count; i++)
         {
-            var rail = Box(engine, parent, "Rail", box.position + new Vector3(side * (half - 0.15f), box.size.Y * 0.5f + 0.12f, 0), new Vector3(0.3f, 0.24f, box.size.Z), look.trackEdge);
-            _ = rail;
+            float z = start + (i + 0.5f) * length;
+            Box(engine, parent, "Slab", new Vector3(box.position.X, box.position.Y, z), slab, i % 2 == 0 ? look.track : look.trackAlt);
+            Box(engine, parent, "Curb", new Vector3(box.position.X - half - 0.15f, box.position.Y + box.size.Y * 0.5f + 0.05f, z), curb, look.trackEdge);
+            Box(engine, parent, "Curb", new Vector3(box.position.X + half + 0.15f, box.position.Y + box.size.Y * 0.5f + 0.05f, z), curb, look.trackEdge);
+            if (i % 4 == 2)
+                Box(engine, parent, "Pillar", new Vector3(box.position.X, box.position.Y - 20.5f, z), new Vector3(1.6f, 40f, 1.6f), look.pillar);
+        }
+    }
+
+    /// <summary>Floating cubes either side of the track, in the level's colours, for depth.</summary>
+    private static void Scenery(Engine engine, Node root, LevelData data, Looks look)
+    {
+        var scenery = Child(engine, root, "Scenery", Vector3.Zero);
+        var rng = new Random(data.name.Length * 7919 + (int)data.finish.lineZ);
+        float end = data.track.Max(t => t.position.Z + t.size.Z * 0.5f);
+        for (int k = 0; k < 90; k++)
+        {
+            float side = rng.Next(2) == 0 ? -1f : 1f;
+            var at = new Vector3(side * (9f + rng.NextSingle() * 24f), -8f + rng.NextSingle() * 22f, -10f + rng.NextSingle() * (end + 20f));
+            var cube = Box(engine, scenery, "Float", at, new Vector3(0.8f + rng.NextSingle() * 2.4f), look.scenery[rng.Next(look.scenery.Length)]);
+            cube.transform.localEulerAngles = new Vector3(rng.NextSingle() * 360f, rng.NextSingle() * 360f, rng.NextSingle() * 360f);
         }
     }
 
@@ -208,7 +239,9 @@ public static class LevelBuilder
 
     private static Node SpeedPad(Engine engine, Node parent, LevelObject o, Looks look)
     {
-        var pad = Box(engine, parent, "SpeedPad", o.position, new Vector3(o.size.X, 0.08f, o.size.Z), look.speedPad);
+        // The arrows point along u, the box's own x: turn the pad so x runs down the track.
+        var pad = Box(engine, parent, "SpeedPad", o.position, new Vector3(o.size.Z, 0.08f, o.size.X), look.speedPad);
+        pad.transform.localEulerAngles = new Vector3(0, -90f, 0);
         pad.tag = "SpeedBoost";
         var trigger = pad.AddComponent<BoxCollider>();
         trigger.isTrigger = true;

@@ -6,8 +6,16 @@ public sealed class Looks
     public readonly Material player = new(Theme.PlayerColors[0], "Player");
     public readonly Material canAdd = new(Theme.PlayerColors[0].WithAlpha(0.6f), "CanAdd") { transparent = true };
     public readonly Material canNotAdd = new(Theme.CannotAdd, "CanNotAdd") { transparent = true };
-    public readonly Material track = new(Theme.Track, "Track");
+    public readonly Material track = new(Theme.Track, "Track") { texture = Texture2D.Tiles(Color.white, new Color(0.84f, 0.86f, 0.92f), cells: 2) };
+    public readonly Material trackAlt = new(Theme.TrackAlt, "TrackAlt") { texture = Texture2D.Tiles(Color.white, new Color(0.84f, 0.86f, 0.92f), cells: 2) };
     public readonly Material trackEdge = new(Theme.TrackEdge, "TrackEdge");
+    public readonly Material pillar = new(new Color(0.7f, 0.74f, 0.86f), "Pillar");
+    public readonly Material[] scenery =
+    [
+        new(new Color(1f, 0.55f, 0.62f), "FloatA"), new(new Color(0.55f, 0.78f, 1f), "FloatB"),
+        new(new Color(1f, 0.83f, 0.45f), "FloatC"), new(new Color(0.62f, 0.9f, 0.75f), "FloatD"),
+        new(new Color(0.78f, 0.62f, 1f), "FloatE"),
+    ];
     public readonly Material subtract = new(Theme.Subtract, "Subtract") { transparent = true };
     public readonly Material post = new(new Color(1f, 1f, 1f), "Post");
     public readonly Material finishA = new(Theme.FinishBlock, "FinishBlockA");
@@ -23,23 +31,9 @@ public sealed class Looks
     public readonly Material button = new(new Color(0.98f, 0.3f, 0.3f), "Button");
     public readonly Material checkpoint = new(new Color(0.12f, 0.74f, 0.5f), "Checkpoint");
     public readonly Material subtractZone = new(new Color(0.95f, 0.2f, 0.25f, 0.55f), "SubtractZone") { transparent = true };
-    public readonly Material speedPad = new(Color.white, "SpeedPad") { texture = Arrows(), unlit = true };
-
-    /// <summary>Chevrons pointing along +u, which the pad scrolls.</summary>
-    private static Texture2D Arrows()
+    public readonly Material speedPad = new(Color.white, "SpeedPad")
     {
-        const int size = 64;
-        var t = new Texture2D(size, size) { name = "Arrows" };
-        var bg = new Color(0.1f, 0.55f, 1f);
-        var fg = new Color(0.85f, 0.97f, 1f);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float v = MathF.Abs(y - size / 2f) / (size / 2f);
-                float u = (x + v * size * 0.35f) % size;
-                t.SetPixel(x, y, u < size * 0.3f ? fg : bg);
-            }
-        t.Apply();
-        return t;
-    }
+        texture = Texture2D.Chevrons(new Color(0.85f, 0.97f, 1f), new Color(0.1f, 0.55f, 1f), count: 2),
+        emission = new Color(0.05f, 0.12f, 0.25f),
+    };
 }

@@ -13,8 +13,9 @@ public static class Theme
         new(0.10f, 0.80f, 0.86f), // cyan
     ];
 
-    public static readonly Color Track = new(0.96f, 0.96f, 0.98f);
-    public static readonly Color TrackEdge = new(0.78f, 0.82f, 0.90f);
+    public static readonly Color Track = new(0.90f, 0.91f, 0.95f);
+    public static readonly Color TrackAlt = new(0.82f, 0.84f, 0.91f);
+    public static readonly Color TrackEdge = new(0.36f, 0.42f, 0.66f);
     public static readonly Color CannotAdd = new(0.93f, 0.18f, 0.22f, 0.55f);
     public static readonly Color Subtract = new(0.95f, 0.16f, 0.20f, 0.6f);
     public static readonly Color FinishBlock = new(0.98f, 0.74f, 0.16f);

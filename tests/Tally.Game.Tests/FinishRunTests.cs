@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Tally.Game.Tests;
+
+public class FinishRunTests
+{
+    [Theory]
+    [InlineData(1.05f, 10, 10)]
+    [InlineData(1.05f, 70, 74)]
+    [InlineData(1f, 7, 7)]
+    public void The_prize_is_income_times_number_rounded_half_to_even(float income, int number, int prize)
+    {
+        var store = GameHarness.Store();
+        store.SetFloat(StoredKeys.CurrentIncome, income);
+        var h = new GameHarness(store: store);
+        h.Frames(1);
+        h.player.currentNumber = number;
+        h.gm.LevelComplete();
+        Assert.Equal(prize, h.gm.finalPrize);
+        Assert.Equal(prize.ToString(), h.gm.levelCompletePrizeMoney!.text);
+        Assert.Equal(1, h.store.GetInt(StoredKeys.LevelSelected, 0));
+        Assert.Equal(1, h.store.GetInt(StoredKeys.LevelUnlocked(1), 0));
+        Assert.Contains("level_1_Passed", h.events);
+    }
+
+    [Theory]
+    [InlineData(0f, 5)]
+    [InlineData(23f, 3)]
+    [InlineData(66f, 2)]
+    [InlineData(90f, 2)]
+    [InlineData(294f, 2)]
+    [InlineData(337f, 3)]
+    [InlineData(360f, 5)]
+    [InlineData(180f, null)]
+    public void The_meter_zones_pick_the_multiplier_with_their_boundaries(float angle, int? multiplier) =>
+        Assert.Equal(multiplier, GameManager.MeterMultiplier(angle));
+
+    [Fact]
+    public void Refusing_pays_the_plain_prize_and_passing_the_last_level_stays_on_it()
+    {
+        var store = GameHarness.Store((StoredKeys.Cash, 5));
+        var h = new GameHarness(store: store, configure: gm => gm.testing = false);
+        h.Frames(1);
+        int last = h.gm.levels.Length - 1;
+        h.gm.customLevel = last;
+        h.player.currentNumber = 40;
+        h.gm.LevelComplete();
+        Assert.Equal(last, h.store.GetInt(StoredKeys.LevelSelected, -1));
+        h.gm.OnClickedNoThanks();
+        Assert.Equal(45, h.store.GetInt(StoredKeys.Cash, 0));
+    }
+
+    [Fact]
+    public void A_shipped_level_runs_to_the_victory_screen_smashing_what_it_can_and_counting_down()
+    {
+        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.pass.txt"));
+        var h = new GameHarness(new Scenes.RunOptions { level = 1, play = true, input = Scenes.SteeringScript.Parse(script) });
+        Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 60 * 50));
+        int prize = h.gm.finalPrize;
+        var blocks = h.gm.levels[0].FinishPath.endingColliders;
+        Assert.True(h.StepUntil(() => h.gm.gameStopped, 60 * 50));
+        // Blocks up to the number are smashed; the first larger one stops the run.
+        int smashed = blocks.Count(b => !b.node.activeSelf);
+        Assert.True(smashed > 0);
+        Assert.True(blocks[smashed].textValue > prize);
+        Assert.All(blocks.Take(smashed), b => Assert.True(b.textValue <= prize));
+
+        Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 60 * 50));
+        Assert.Equal(0, h.player.currentNumber);
+        Assert.True(h.gm.VictoryUI!.activeSelf);
+        Assert.False(h.gm.CanvasUI!.activeSelf);
+        Assert.Equal(Vector3.Zero, h.player.transform.localScale);
+        Assert.DoesNotContain("level_1_Failed", h.events);
+    }
+}
