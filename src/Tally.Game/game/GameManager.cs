@@ -65,6 +65,11 @@ public sealed partial class GameManager : Component
         else
             Instance = this;
 
+        if (playerController is null)
+        {
+            log.Error("GameManager: no avatar is set in the scene.");
+            return;
+        }
         playerController.startingNumber = playerStartingNumber;
         playerController.currentNumber = playerStartingNumber;
         playerController.ChangNubmer(playerStartingNumber, false);

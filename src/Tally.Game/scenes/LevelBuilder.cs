@@ -182,21 +182,65 @@ public static class LevelBuilder
         };
         if (o.digits)
         {
-            // The gate reads its number from its digit meshes, laid out left to right.
+            // The gate reads its number from its digit meshes: one mesh named by the whole number,
+            // or one child per digit, laid out left to right.
             var font = new GlyphFont(o.size.Y * 0.55f, 0.3f);
             string digits = o.number.ToString(CultureInfo.InvariantCulture);
-            var holder = font.CreateNodes(gate, digits, look.canAdd);
-            float width = font.MeasureWidth(digits);
-            foreach (var d in holder)
-                d.transform.localPosition += new Vector3(-width * 0.5f, -font.height * 0.5f, 0);
+            var corner = new Vector3(-font.MeasureWidth(digits) * 0.5f, -font.height * 0.5f, 0);
+            if (digits.Length == 1)
+            {
+                gate.transform.localPosition = o.position + corner;
+                trigger.center = -corner;
+                var r = gate.AddComponent<MeshRenderer>();
+                r.mesh = font.BuildMesh(digits);
+                r.sharedMaterial = look.canAdd;
+            }
+            else
+            {
+                foreach (var d in font.CreateNodes(gate, digits, look.canAdd))
+                    d.transform.localPosition += corner;
+            }
+        }
+        else if (o.shatter)
+        {
+            // A shattering gate is a wall of pieces that fly apart when it is taken.
+            const int columns = 4, rows = 3;
+            var pieceSize = new Vector3(o.size.X / columns, o.size.Y / rows, 0.12f);
+            var bodies = new List<Rigidbody>();
+            var shapes = new List<MeshCollider>();
+            var renderers = new List<MeshRenderer>();
+            for (int cx = 0; cx < columns; cx++)
+                for (int cy = 0; cy < rows; cy++)
+                {
+                    // Every piece keeps the gate's pivot, so an explosion at its node pushes it outwards.
+                    var at = new Vector3(-o.size.X / 2 + (cx + 0.5f) * pieceSize.X, -o.size.Y / 2 + (cy + 0.5f) * pieceSize.Y, 0);
+                    var mesh = Mesh.FromBoxes([new BoxPart(at, pieceSize * 0.96f)], "Piece");
+                    var piece = Child(engine, gate, "Piece", Vector3.Zero);
+                    piece.layer = MeshFracture.DebrisLayer;
+                    var r = piece.AddComponent<MeshRenderer>();
+                    r.mesh = mesh;
+                    r.sharedMaterial = look.canAdd;
+                    renderers.Add(r);
+                    var shape = piece.AddComponent<MeshCollider>();
+                    shape.sharedMesh = mesh;
+                    shape.isTrigger = true;
+                    shapes.Add(shape);
+                    var body = piece.AddComponent<Rigidbody>();
+                    body.isKinematic = true;
+                    body.mass = 0.3f;
+                    bodies.Add(body);
+                }
+            add.toBeDestroyed = true;
+            add.obstacle_rigidbodies = bodies.ToArray();
+            add.obstacle_colliders = shapes.ToArray();
+            add.obstacle_meshRenderers = renderers.ToArray();
+            add.forceToApply = 150;
+            add.tmpText = GateLabel(engine, gate, o);
         }
         else
         {
             Box(engine, gate, "Panel", Vector3.Zero, new Vector3(o.size.X, o.size.Y, 0.12f), look.canAdd);
-            var label = Child(engine, gate, "Label", new Vector3(0, 0, -0.2f)).AddComponent<TextLabel>();
-            label.fontSize = Math.Min(o.size.Y * 0.55f, 2.6f);
-            label.color = Color.white;
-            add.tmpText = label;
+            add.tmpText = GateLabel(engine, gate, o);
         }
         gate.AddComponent(add);
         return gate;
@@ -211,10 +255,7 @@ public static class LevelBuilder
         trigger.isTrigger = true;
         trigger.size = o.size;
         Box(engine, gate, "Panel", Vector3.Zero, new Vector3(o.size.X, o.size.Y, 0.12f), material);
-        var label = Child(engine, gate, "Label", new Vector3(0, 0, -0.2f)).AddComponent<TextLabel>();
-        label.text = text;
-        label.fontSize = Math.Min(o.size.Y * 0.55f, 2.6f);
-        label.color = Color.white;
+        GateLabel(engine, gate, o).text = text;
         return gate;
     }
 
@@ -305,6 +346,14 @@ public static class LevelBuilder
         trigger.center = new Vector3(0, 25f, 0);
         trigger.size = new Vector3(1, 50f, 1);
         return zone;
+    }
+
+    private static TextLabel GateLabel(Engine engine, Node gate, LevelObject o)
+    {
+        var label = Child(engine, gate, "Label", new Vector3(0, 0, -0.2f)).AddComponent<TextLabel>();
+        label.fontSize = Math.Min(o.size.Y * 0.55f, 2.6f);
+        label.color = Color.white;
+        return label;
     }
 
     private static Node SubtractBlock(Engine engine, Node parent, LevelObject o, Looks look)
