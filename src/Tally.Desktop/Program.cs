@@ -34,7 +34,14 @@ if (options.summary is not null)
 if (options.showcase)
     Scenes.Register(engine);
 else
-    GameSetup.Register(engine, new RunOptions { level = options.level, play = options.play, input = steering }, Path.Combine(dataDir, "analytics.jsonl"));
+    GameSetup.Register(engine, new RunOptions
+    {
+        level = options.level,
+        play = options.play,
+        input = steering,
+        // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.
+        autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null,
+    }, Path.Combine(dataDir, "analytics.jsonl"));
 engine.scenes.LoadScene(0);
 
 int code;

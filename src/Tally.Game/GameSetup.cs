@@ -11,7 +11,12 @@ public static class GameSetup
     {
         engine.services.Set<IAnalytics>(new LocalAnalytics(analyticsFile));
         engine.services.Set<IAndroidBridge>(new NoAndroidBridge());
-        engine.scenes.Register(SplashScene.Index, "Splash", SplashScene.Build);
-        engine.scenes.Register(GameScene.Index, "Game", scene => GameScene.Build(scene, options));
+        GameScene.SetUpLayers(engine.physics);
+        engine.scenes.Register(SplashScene.Index, "Splash", scene => SplashScene.Build(scene, options));
+        // The asked-for level, play press and steering are for the first game scene only; a reload
+        // after the run comes up on the main screen as it would for a player.
+        int builds = 0;
+        var later = new RunOptions { levelDirectory = options.levelDirectory };
+        engine.scenes.Register(GameScene.Index, "Game", scene => GameScene.Build(scene, Interlocked.Increment(ref builds) == 1 ? options : later));
     }
 }

@@ -1,7 +1,19 @@
 namespace Tally.Game;
 
-/// <summary>The loading screen inside the game scene: reloads a scene behind it.</summary>
+/// <summary>The loading screen inside the game scene: reloads a scene behind an 8 s bar.</summary>
 public sealed class Loading : Component
 {
-    public void LoadScene(int sceneToLoad) => engine.scenes.LoadScene(sceneToLoad);
+    public const float BarSeconds = 8f;
+
+    public Slider slider = null!;
+    public SceneLoad? asyncOperation;
+
+    public void LoadScene(int sceneToLoad)
+    {
+        // No ads manager on this build, so no banner swap.
+        asyncOperation = engine.scenes.LoadSceneAsync(sceneToLoad);
+        asyncOperation.allowSceneActivation = false;
+        var load = asyncOperation;
+        slider.TweenValue(1f, BarSeconds).OnComplete(() => load.allowSceneActivation = true);
+    }
 }

@@ -39,13 +39,6 @@ public static class GameScene
             return;
         }
 
-        var physics = engine.physics;
-        physics.IgnoreLayerCollision(PlayerLayer, PlayerLayer);
-        physics.IgnoreLayerCollision(PlayerLayer, MeshFracture.DebrisLayer);
-        // The air check must see the track and nothing else: not the avatar, debris or track objects.
-        foreach (int other in new[] { PlayerLayer, MeshFracture.DebrisLayer, AirCheckLayer, LevelBuilder.ObjectLayer })
-            physics.IgnoreLayerCollision(AirCheckLayer, other);
-
         var director = scene.CreateRoot("RunDirector").AddComponent<RunDirector>();
         director.options = options;
 
@@ -81,6 +74,16 @@ public static class GameScene
         }
         MainScreen.Build(scene, gm);
         _ = camera;
+    }
+
+    /// <summary>Which layers meet; set once, on the main thread, since scenes may be built off it.</summary>
+    public static void SetUpLayers(PhysicsWorld physics)
+    {
+        physics.IgnoreLayerCollision(PlayerLayer, PlayerLayer);
+        physics.IgnoreLayerCollision(PlayerLayer, MeshFracture.DebrisLayer);
+        // The air check must see the track and nothing else: not the avatar, debris or track objects.
+        foreach (int other in new[] { PlayerLayer, MeshFracture.DebrisLayer, AirCheckLayer, LevelBuilder.ObjectLayer })
+            physics.IgnoreLayerCollision(AirCheckLayer, other);
     }
 
     private static PlayerController BuildPlayer(Scene scene, Looks look, Vector3 start)

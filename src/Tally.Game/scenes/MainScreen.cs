@@ -22,6 +22,27 @@ public static class MainScreen
         BuildMenu(canvasNode, gm);
         BuildRunPanels(canvasNode, gm);
         BuildVictory(scene, gm);
+        BuildLoading(scene, gm);
+    }
+
+    private static void BuildLoading(Scene scene, GameManager gm)
+    {
+        var root = scene.CreateRoot("LoadingCanvas");
+        root.AddComponent<Canvas>().sortingOrder = 20;
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<Image>().color = new Color(0.09f, 0.11f, 0.22f, 1f);
+        Label(root, "Title", Centre, new Vector2(0, -180), new Vector2(1000, 220), "TALLY", 200, Color.white);
+        Label(root, "Caption", Centre, new Vector2(0, 40), new Vector2(1000, 90), "Loading...", 56, new Color(1, 1, 1, 0.75f));
+        var bar = Panel(root, "Bar", Centre, new Vector2(0, 170), new Vector2(760, 56), new Color(1, 1, 1, 0.15f), 28);
+        var fill = Panel(bar.node, "Fill", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(744, 40), Theme.Accent, 20);
+        var slider = bar.node.AddComponent<Slider>();
+        slider.interactable = false;
+        slider.fillImage = fill;
+        slider.value = 0;
+        var loading = root.AddComponent<Loading>();
+        loading.slider = slider;
+        gm.loading = loading;
+        root.SetActive(false);
     }
 
     private static void BuildVictory(Scene scene, GameManager gm)

@@ -11,6 +11,9 @@ public sealed class RunOptions
 
     public SteeringScript? input { get; init; }
 
+    /// <summary>Enter the game from the splash screen without waiting for a tap (scripted and headless runs).</summary>
+    public bool autoEnter { get; init; }
+
     /// <summary>Where the shipped level files are; tests point this at fixtures.</summary>
     public string levelDirectory { get; init; } = LevelFiles.LevelLoader.DefaultDirectory;
 }
