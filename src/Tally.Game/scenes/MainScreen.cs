@@ -21,6 +21,7 @@ public static class MainScreen
         BuildHud(canvasNode, gm);
         BuildMenu(canvasNode, gm);
         BuildRunPanels(canvasNode, gm);
+        SkinStoreScreen.Build(canvasNode, gm.uiElementsToHideOnGameStart, gm);
         BuildVictory(scene, gm);
         BuildLoading(scene, gm);
     }
@@ -185,7 +186,7 @@ public static class MainScreen
         Label(card.node, "Title", TopCentre, new Vector2(0, 22), new Vector2(440, 60), title, 42, new Color(1, 1, 1, 0.8f));
         upgrade = Label(card.node, "Upgrade", Centre, new Vector2(0, -10), new Vector2(440, 110), "", 64, Color.white);
         upgrade.richText = true;
-        var price = Panel(card.node, "Price", BottomCentre, new Vector2(0, -22), new Vector2(300, 84), Theme.ButtonGreen, 42);
+        var price = Panel(card.node, "Price", BottomCentre, new Vector2(0, -22), new Vector2(300, 84), new Color(0.04f, 0.05f, 0.1f, 0.9f), 42);
         var coin = Panel(price.node, "Coin", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(54, 54), Theme.Accent, 27);
         Fill(coin.node, "CoinMark", "$", 36, Theme.Ink);
         cost = Label(price.node, "Cost", new Vector2(1, 0.5f), new Vector2(-26, 0), new Vector2(200, 70), "0", 50, Color.white, HorizontalAlignment.Right);

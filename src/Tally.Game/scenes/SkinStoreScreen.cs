@@ -1,0 +1,64 @@
+using System.Numerics;
+using Tally.Game.Cosmetics;
+using static Tally.Game.Scenes.UiKit;
+
+namespace Tally.Game.Scenes;
+
+/// <summary>The skin store screen and the main-screen button that opens it.</summary>
+public static class SkinStoreScreen
+{
+    public const int AdvertCash = 500;
+
+    public static void Build(Node canvas, Node menu, GameManager gm)
+    {
+        var screen = Group(canvas, "SkinStore");
+        screen.AddComponent<Image>().color = new Color(0.07f, 0.09f, 0.18f, 0.94f);
+        var store = new SkinStore { playerMaterial = gm.playerMaterial, canAdd = gm.canAdd };
+
+        Label(screen, "Title", TopCentre, new Vector2(0, 150), new Vector2(900, 120), "SKINS", 96, Color.white);
+        var cash = Panel(screen, "CashPill", TopRight, new Vector2(-36, 48), new Vector2(300, 96), Theme.Panel, 48);
+        Fill(Panel(cash.node, "Coin", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(60, 60), Theme.Accent, 30).node, "CoinMark", "$", 40, Theme.Ink);
+        store.cash_txt = Label(cash.node, "Cash", new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(190, 80), "0", 52, Color.white, HorizontalAlignment.Right);
+
+        // The preview of the chosen colour, a big rounded swatch.
+        var preview = Panel(screen, "Preview", TopCentre, new Vector2(0, 300), new Vector2(300, 300), Color.white, 60);
+        store.placeHolderImage = preview;
+        store.placeholderSprites = Theme.PlayerColors.Select((c, i) => Swatch($"skin{i}", c)).ToArray();
+
+        var skins = new List<SkinStore.SkinBox>();
+        for (int i = 0; i < Theme.PlayerColors.Length; i++)
+        {
+            int index = i;
+            var at = new Vector2(-300 + (i % 3) * 300, 700 + (i / 3) * 300);
+            var tile = Button(screen, $"Skin {i}", TopCentre, at, new Vector2(250, 250), new Color(1, 1, 1, 0.1f), () => store.OnClickedSkinBox(index), 40);
+            // Children by position: 0 the selection marker, 1 the lock, 2 the face.
+            Panel(tile.node, "Selected", Centre, Vector2.Zero, new Vector2(250, 250), Theme.Accent, 40).raycastTarget = false;
+            var locked = Panel(tile.node, "Locked", Centre, Vector2.Zero, new Vector2(220, 220), new Color(0.2f, 0.22f, 0.32f), 32);
+            locked.raycastTarget = false;
+            Fill(locked.node, "LockMark", "?", 120, new Color(1, 1, 1, 0.5f));
+            Panel(tile.node, "Face", Centre, Vector2.Zero, new Vector2(220, 220), Theme.PlayerColors[i], 32).raycastTarget = false;
+            skins.Add(new SkinStore.SkinBox { color = Theme.PlayerColors[i], box = tile.node });
+        }
+        store.skins = skins.ToArray();
+
+        store.unlockRandomSkinBtn = Button(screen, "UnlockRandom", BottomCentre, new Vector2(0, -420), new Vector2(640, 150), Theme.ButtonBlue, store.UnlockRandomSkin, 75);
+        Fill(store.unlockRandomSkinBtn.node, "UnlockLabel", $"UNLOCK RANDOM  ${SkinStore.UnlockCost}", 54, Color.white);
+        var advert = Button(screen, "WatchAdForCash", BottomCentre, new Vector2(0, -250), new Vector2(640, 130), Theme.ButtonGreen, () => store.WatchVideoAdForCash(AdvertCash), 65);
+        Fill(advert.node, "AdvertLabel", $"+${AdvertCash} FOR AN ADVERT", 48, Color.white);
+        var close = Button(screen, "Close", TopLeft, new Vector2(36, 48), new Vector2(220, 96), Theme.Panel, () => screen.SetActive(false), 48);
+        Fill(close.node, "CloseLabel", "< BACK", 44, Color.white);
+
+        screen.AddComponent(store);
+        screen.SetActive(false);
+
+        var open = Button(menu, "OpenSkins", new Vector2(0, 0.5f), new Vector2(36, -260), new Vector2(200, 110), Theme.Panel, () => screen.SetActive(true), 40);
+        Fill(open.node, "OpenSkinsLabel", "SKINS", 44, Color.white);
+    }
+
+    private static Sprite Swatch(string name, Color c) => Sprite.Create(name, 64, 64, (x, y) =>
+    {
+        // A little light from the top left makes the swatch read as a surface.
+        float shade = 1.08f - 0.16f * (x + y) / 128f;
+        return new Color(Math.Min(1, c.r * shade), Math.Min(1, c.g * shade), Math.Min(1, c.b * shade));
+    });
+}

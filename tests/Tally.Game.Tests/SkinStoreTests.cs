@@ -1,0 +1,63 @@
+using Tally.Game.Cosmetics;
+
+namespace Tally.Game.Tests;
+
+public class SkinStoreTests
+{
+    private static (GameHarness h, SkinStore store) Open(int cash, params (string, int)[] keys)
+    {
+        var h = new GameHarness(store: GameHarness.Store([(StoredKeys.Cash, cash), .. keys]));
+        h.Frames(1);
+        var screen = h.engine.scenes.activeScene.Find("Canvas/SkinStore")!;
+        screen.SetActive(true);
+        return (h, screen.GetComponent<SkinStore>()!);
+    }
+
+    [Theory]
+    [InlineData(10000, true)]
+    [InlineData(9999, false)]
+    public void The_random_unlock_is_offered_from_ten_thousand(int cash, bool offered)
+    {
+        var (_, store) = Open(cash);
+        Assert.Equal(offered, store.unlockRandomSkinBtn.interactable);
+    }
+
+    [Fact]
+    public void A_random_unlock_charges_once_keeps_the_selection_and_then_is_withdrawn()
+    {
+        var (h, store) = Open(10000, (StoredKeys.SelectedSkin, 0));
+        var before = h.gm.playerMaterial.color;
+        store.UnlockRandomSkin();
+        Assert.Equal(0, h.store.GetInt(StoredKeys.Cash, -1));
+        Assert.Equal(1, store.skins.Skip(1).Count(s => !s.isLocked));
+        Assert.Equal(0, h.store.GetInt(StoredKeys.SelectedSkin, -1));
+        Assert.Equal(before, h.gm.playerMaterial.color);
+        Assert.False(store.unlockRandomSkinBtn.interactable);
+        Assert.Equal("0", h.gm.cash_txt.text);
+    }
+
+    [Fact]
+    public void With_every_skin_unlocked_a_random_unlock_does_nothing_instead_of_drawing_for_ever()
+    {
+        var keys = Enumerable.Range(0, Scenes.Theme.PlayerColors.Length).Select(i => (StoredKeys.SkinUnlocked(i), 1)).ToArray();
+        var (h, store) = Open(50000, keys);
+        Assert.False(store.unlockRandomSkinBtn.interactable);
+        store.UnlockRandomSkin();
+        Assert.Equal(50000, h.store.GetInt(StoredKeys.Cash, 0));
+    }
+
+    [Fact]
+    public void The_first_skin_is_always_unlocked_and_choosing_a_skin_recolours_the_avatar_and_takeable_gates()
+    {
+        var (h, store) = Open(0, (StoredKeys.SkinUnlocked(0), 0), (StoredKeys.SkinUnlocked(2), 1));
+        Assert.False(store.skins[0].isLocked);
+        store.OnClickedSkinBox(1); // locked: nothing
+        Assert.Equal(0, h.store.GetInt(StoredKeys.SelectedSkin, 0));
+        store.OnClickedSkinBox(2);
+        Assert.Equal(2, h.store.GetInt(StoredKeys.SelectedSkin, 0));
+        Assert.Equal(store.skins[2].color, h.gm.playerMaterial.color);
+        var gate = h.gm.addObs.First(g => g.text_number <= h.player.currentNumber);
+        Assert.Equal(store.skins[2].color, (gate.obstacle_meshRenderer ?? gate.obstacle_meshRenderers[0]).sharedMaterial!.color);
+        Assert.True(store.skins[2].box.transform.GetChild(0).node.activeSelf);
+    }
+}
