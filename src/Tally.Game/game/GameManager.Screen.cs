@@ -3,16 +3,88 @@ using Tally.Game.Cosmetics;
 
 namespace Tally.Game;
 
-// The main screen's level labels, settings images and the player's colour.
+// The main screen's level labels, the settings panel and its switches, and the player's colour.
 public sealed partial class GameManager
 {
     public Text levelNumber_txt = null!;
     public Text levelNumber_holder_txt = null!;
+    public TweenAnimation? bgAnimation;
+    public TweenAnimation? settingICOanimation;
     public bool settingsON;
     public Node? musicOnImage, musicOffImage, soundOnImage, soundOffImage, vibrationOnImage, vibrationOffImage;
     public Color[] playerColors = [Color.white];
     public Material playerMaterial = null!;
     public Material canAdd = null!;
+
+    public void OnClickedSettingBtn()
+    {
+        SoundManager.instance?.PlayButtonTaps();
+        if (settingsON)
+        {
+            Invoke(SettingBtnsOFF, 0.25f);
+            settingICOanimation?.PlayBackwards();
+            bgAnimation?.PlayBackwards();
+            settingsON = false;
+        }
+        else
+        {
+            // Reopened within the 0.25 s: the pending hide must not blank the open panel.
+            CancelInvoke(SettingBtnsOFF);
+            UpdateUI();
+            settingICOanimation?.Restart();
+            bgAnimation?.Restart();
+            settingsON = true;
+        }
+    }
+
+    public void SettingBtnsOFF() => SetActiveFalseAll();
+
+    public void UpdateUI()
+    {
+        if (SoundManager.instance is not { } sm)
+            return;
+        Show(musicOnImage, musicOffImage, sm.musicOn);
+        Show(soundOnImage, soundOffImage, sm.soundOn);
+        Show(vibrationOnImage, vibrationOffImage, sm.vibrationOn);
+    }
+
+    private static void Show(Node? on, Node? off, bool isOn)
+    {
+        on?.SetActive(isOn);
+        off?.SetActive(!isOn);
+    }
+
+    public void ToggleMusic()
+    {
+        if (SoundManager.instance is not { } sm)
+            return;
+        sm.musicOn = !sm.musicOn;
+        engine.store.SetInt(StoredKeys.Music, sm.musicOn ? 1 : 0);
+        if (sm.mainMusicSource is { } music)
+            music.volume = sm.musicOn ? 1f : 0f;
+        UpdateUI();
+    }
+
+    public void ToggleSound()
+    {
+        if (SoundManager.instance is not { } sm)
+            return;
+        sm.soundOn = !sm.soundOn;
+        engine.store.SetInt(StoredKeys.Sound, sm.soundOn ? 1 : 0);
+        if (sm.playerSoundSource is { } effects)
+            effects.volume = sm.soundOn ? 0.7f : 0f;
+        UpdateUI();
+    }
+
+    /// <summary>Only the stored key changes what the avatar does: it reads it before every vibration.</summary>
+    public void ToggleVibration()
+    {
+        if (SoundManager.instance is not { } sm)
+            return;
+        sm.vibrationOn = !sm.vibrationOn;
+        engine.store.SetInt(StoredKeys.Vibration, sm.vibrationOn ? 1 : 0);
+        UpdateUI();
+    }
 
     public void UpdateLevelNumberText(int currentLevel)
     {
@@ -23,12 +95,20 @@ public sealed partial class GameManager
 
     public void RestorePlayerMaterialColor()
     {
+        if (playerColors.Length == 0)
+        {
+            log.Warning("RestorePlayerMaterialColor: no player colours are set.");
+            return;
+        }
         int k = engine.store.GetInt(StoredKeys.SelectedSkin, 0);
         // A skin index from another build must not crash the start-up.
         var colour = playerColors[Math.Clamp(k, 0, playerColors.Length - 1)];
         playerMaterial.color = colour;
         canAdd.color = colour;
     }
+
+    /// <summary>The platform has no reachability service yet, so the game counts as connected.</summary>
+    public bool IsNetConnected() => true;
 
     /// <summary>With no remote configuration holder on this build, the internet check does nothing.</summary>
     public void CheckInternetStatus() { }

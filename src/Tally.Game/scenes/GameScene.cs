@@ -45,6 +45,7 @@ public static class GameScene
         var sun = scene.CreateRoot("Sun");
         sun.transform.localEulerAngles = new Vector3(52, -32, 0);
         sun.AddComponent<Light>().intensity = 0.9f;
+        SoundRig.Build(scene);
 
         var look = new Looks();
         var player = BuildPlayer(scene, look, levelData[0].start);

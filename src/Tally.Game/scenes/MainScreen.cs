@@ -20,6 +20,7 @@ public static class MainScreen
         BuildTopBar(canvasNode, gm);
         BuildHud(canvasNode, gm);
         BuildMenu(canvasNode, gm);
+        SettingsPanel.Build(gm.uiElementsToHideOnGameStart, gm);
         BuildRunPanels(canvasNode, gm);
         SkinStoreScreen.Build(canvasNode, gm.uiElementsToHideOnGameStart, gm);
         BuildVictory(scene, gm);
