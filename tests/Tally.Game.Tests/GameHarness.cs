@@ -16,6 +16,8 @@ public sealed class GameHarness
     {
         // The game's singletons are process-wide: end the previous game before starting another.
         _last?.engine.UnloadAll();
+        // Labels follow the player's locale; the tests read them with a decimal point.
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         _last = this;
         engine = new Engine(new EngineOptions { seed = seed, backgroundLoads = false });
         engine.log.AddSink(log);

@@ -104,6 +104,14 @@ public sealed partial class GameManager
         RestartGame();
     }
 
+    /// <summary>Shows a rewarded advert on its first step when one is available; nothing starts it.</summary>
+    public System.Collections.IEnumerator RewardedAdShow(Action action)
+    {
+        // No ads manager on this build: nothing to show.
+        _ = action;
+        yield return null;
+    }
+
     /// <summary>What a paid claim does; the advert layer calls it once the advert has been seen.</summary>
     public void RewardCallback()
     {

@@ -10,6 +10,10 @@ public sealed class Loading : Component
 
     public void LoadScene(int sceneToLoad)
     {
+        // A second request while the bar runs would queue a load that nothing ever lets in,
+        // blocking every later load; the one already running serves it.
+        if (asyncOperation is { isDone: false })
+            return;
         // No ads manager on this build, so no banner swap.
         asyncOperation = engine.scenes.LoadSceneAsync(sceneToLoad);
         asyncOperation.allowSceneActivation = false;

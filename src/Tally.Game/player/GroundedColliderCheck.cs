@@ -37,7 +37,10 @@ public sealed class GroundedColliderCheck : Component
         {
             if (duration > timeToWaitBeforeDestroying)
             {
-                if (playerController is not null)
+                // It counts whatever the run is doing, but a run that is already frozen (broken, or
+                // stopped at the finish) must not be broken a second time: that would report the
+                // failure twice and start a second restart.
+                if (playerController is not null && GameManager.Instance is not { gameStopped: true })
                     StartCoroutine(playerController.StopGameAndBreakPlayer(null, false));
                 isInAir = false;
             }

@@ -410,6 +410,25 @@ public static class LevelBuilder
             b.AddComponent(block);
             blocks[k] = block;
         }
+        // A last block no number can afford, past the numbered ones: however big the number grows,
+        // the finish run ends on the path instead of running off its end.
+        var end = Child(engine, pathNode, "Last Block", new Vector3(f.endingPath.X, 2.4f, f.endingPath.Z + 4f + f.blocks * f.blockSpacing));
+        end.tag = "EndingCubes";
+        end.layer = ObjectLayer;
+        var endMesh = Mesh.Box(new Vector3(TrackWidth - 0.4f, 4.8f, 2f));
+        var endRenderer = end.AddComponent<MeshRenderer>();
+        endRenderer.mesh = endMesh;
+        endRenderer.sharedMaterial = look.finishEnd;
+        var endShape = end.AddComponent<MeshCollider>();
+        endShape.sharedMesh = endMesh;
+        endShape.isTrigger = true;
+        end.AddComponent<MeshFracture>();
+        var endLabel = Child(engine, end, "Label", new Vector3(0, 0, -1.2f)).AddComponent<TextLabel>();
+        endLabel.fontSize = 2.2f;
+        endLabel.color = Color.white;
+        endLabel.text = "MAX";
+        end.AddComponent(new EndingColliders { tmpText = endLabel, textValue = int.MaxValue, forceToApply = f.forceToApply });
+
         var path = new FinishPath
         {
             startingNumber = f.startingNumber,

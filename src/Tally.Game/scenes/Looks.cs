@@ -20,6 +20,7 @@ public sealed class Looks
     public readonly Material post = new(new Color(1f, 1f, 1f), "Post");
     public readonly Material finishA = new(Theme.FinishBlock, "FinishBlockA");
     public readonly Material finishB = new(Theme.FinishBlockAlt, "FinishBlockB");
+    public readonly Material finishEnd = new(new Color(0.95f, 0.3f, 0.45f), "FinishBlockEnd");
     public readonly Material checkerDark = new(new Color(0.12f, 0.12f, 0.16f), "CheckerDark");
     public readonly Material checkerLight = new(Color.white, "CheckerLight");
     public readonly Material multiply = new(new Color(0.16f, 0.62f, 1f, 0.6f), "Multiply") { transparent = true };

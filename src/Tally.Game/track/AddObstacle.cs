@@ -53,14 +53,20 @@ public sealed class AddObstacle : Component
         else
         {
             meshFilters = node.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
-            if (meshFilters.Length is 2 or 3)
-                ReadDigitsByX();
+            if (meshFilters.Length == 3)
+                threeDigits();
+            else if (meshFilters.Length == 2)
+                twoDigits();
         }
-        if (int.TryParse(tempNumber, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        if (int.TryParse(tempNumber, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
             text_number = value;
         else
             log.Error($"FormatException: the digits \"{tempNumber}\" of gate '{node.name}' are not a whole number.");
     }
+
+    private void threeDigits() => ReadDigitsByX();
+
+    private void twoDigits() => ReadDigitsByX();
 
     /// <summary>Digits are the children's mesh names, left to right by world x; equal x keeps child order.</summary>
     private void ReadDigitsByX()
