@@ -162,7 +162,7 @@ public static class MainScreen
         gm.levelNumber_holder_txt = Label(selector.node, "Number", BottomCentre, new Vector2(0, -14), new Vector2(360, 90), "1", 84, Color.white);
 
         // The play control.
-        var play = Button(menu, "Play", Centre, new Vector2(0, 180), new Vector2(560, 170), Theme.ButtonGreen, gm.StartGame, 85);
+        var play = Button(menu, "Play", Centre, new Vector2(0, 500), new Vector2(560, 150), Theme.ButtonGreen, gm.StartGame, 75);
         Fill(play.node, "PlayLabel", "TAP TO PLAY", 70, Color.white);
 
         // The two upgrade cards.
