@@ -7,16 +7,49 @@ namespace Tally.Game;
 /// <summary>Registers the game's scenes and platform stand-ins on an engine.</summary>
 public static class GameSetup
 {
-    public static void Register(Engine engine, RunOptions options, string? analyticsFile = null)
+    /// <param name="services">The stand-ins' settings; by default a window gets them all and headless runs none.</param>
+    public static void Register(Engine engine, RunOptions options, string? analyticsFile = null, LocalServiceSettings? services = null)
     {
         engine.services.Set<IAnalytics>(new LocalAnalytics(analyticsFile));
         engine.services.Set<IAndroidBridge>(new NoAndroidBridge());
+        var settings = RegisterServices(engine, options, services);
         GameScene.SetUpLayers(engine.physics);
-        engine.scenes.Register(SplashScene.Index, "Splash", scene => SplashScene.Build(scene, options));
+        // The process-wide service nodes come with the first scene built, whichever it is.
+        int rigs = settings.enabled ? 0 : 1;
+        void Rig(Scene scene)
+        {
+            if (Interlocked.Exchange(ref rigs, 1) == 0)
+                ServicesRig.Build(scene);
+        }
+        engine.scenes.Register(SplashScene.Index, "Splash", scene =>
+        {
+            Rig(scene);
+            SplashScene.Build(scene, options);
+        });
         // The asked-for level, play press and steering are for the first game scene only; a reload
         // after the run comes up on the main screen as it would for a player.
         int builds = 0;
         var later = new RunOptions { levelDirectory = options.levelDirectory };
-        engine.scenes.Register(GameScene.Index, "Game", scene => GameScene.Build(scene, Interlocked.Increment(ref builds) == 1 ? options : later));
+        engine.scenes.Register(GameScene.Index, "Game", scene =>
+        {
+            Rig(scene);
+            GameScene.Build(scene, Interlocked.Increment(ref builds) == 1 ? options : later);
+        });
+    }
+
+    private static LocalServiceSettings RegisterServices(Engine engine, RunOptions options, LocalServiceSettings? given)
+    {
+        var settings = given ?? (engine.options.headless ? LocalServiceSettings.Headless() : LocalServiceSettings.Desktop());
+        if (given is null)
+            // Nobody is there to close an advert in a scripted run.
+            settings.autoClose = options.autoEnter;
+        if (settings.overrideConfigFile is null && engine.options.dataDirectory is { } dir)
+            settings.overrideConfigFile = Path.Combine(dir, "remote-config.json");
+        var worker = new LocalWorker(engine, settings);
+        engine.services.Set(settings);
+        engine.services.Set<IPlatformInfo>(new LocalPlatform(engine, settings));
+        engine.services.Set<ICloudServices>(new LocalCloudServices(engine, settings, worker));
+        engine.services.Set<IAdsSdk>(new LocalAdsSdk(engine, settings, worker));
+        return settings;
     }
 }

@@ -1,0 +1,84 @@
+namespace Tally.Game.Platform.Local;
+
+/// <summary>
+/// How the desktop stand-ins of the platform, the cloud services and the ads SDK behave. Tests and
+/// soak runs change these to inject faults; they may be changed while the game runs.
+/// </summary>
+public sealed class LocalServiceSettings
+{
+    /// <summary>Build the process-wide service nodes (start-up, remote config, ads) at all.</summary>
+    public bool enabled { get; set; } = true;
+
+    /// <summary>Answer on worker threads, as the real services do; off for deterministic runs.</summary>
+    public bool threaded { get; set; } = true;
+
+    // ----- platform -----
+    public string? installerName { get; set; } = "com.android.vending";
+    public NetworkReachability reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    public float dpi { get; set; } = 320f;
+
+    // ----- cloud services -----
+    public double dependencyDelaySeconds { get; set; } = 0.4;
+    public DependencyStatus dependencyStatus { get; set; } = DependencyStatus.Available;
+    public double fetchLatencySeconds { get; set; } = 0.3;
+    public bool fetchFails { get; set; }
+
+    /// <summary>The shipped document of remote values.</summary>
+    public string? defaultConfigFile { get; set; } = Path.Combine(AppContext.BaseDirectory, "config", "remote-config.json");
+
+    /// <summary>A document in the data folder that overrides the shipped one and is watched for changes.</summary>
+    public string? overrideConfigFile { get; set; }
+
+    /// <summary>Values served instead of any file (tests).</summary>
+    public Dictionary<string, string>? configValues { get; set; }
+
+    // ----- ads SDK -----
+    public double adLatencySeconds { get; set; } = 0.6;
+
+    /// <summary>Share of load requests that get an advert, 0 to 1.</summary>
+    public double fillRate { get; set; } = 1.0;
+
+    /// <summary>Every load fails with this error when set.</summary>
+    public AdError? loadError { get; set; }
+
+    /// <summary>Seconds after loading that a held advert can no longer be shown.</summary>
+    public double expirySeconds { get; set; } = 3600;
+
+    /// <summary>Full-screen shows fail with this error when set.</summary>
+    public AdError? showError { get; set; }
+
+    public bool consentRequired { get; set; }
+
+    /// <summary>Whether the consent already on record lets adverts be requested.</summary>
+    public bool consentOnRecord { get; set; } = true;
+
+    public FormError? consentUpdateError { get; set; }
+    public FormError? consentFormError { get; set; }
+
+    public Dictionary<string, AdapterState> adapters { get; set; } = new() { ["LocalHouseAdapter"] = AdapterState.Ready };
+
+    /// <summary>Seconds before a house advert's close button works.</summary>
+    public float houseAdSeconds { get; set; } = 5f;
+
+    /// <summary>Close house adverts (and accept the consent form) by themselves when the countdown ends: scripted runs.</summary>
+    public bool autoClose { get; set; }
+
+    public int seed { get; set; } = 1;
+
+    /// <summary>The desktop's defaults: everything on, answers on worker threads.</summary>
+    public static LocalServiceSettings Desktop() => new();
+
+    /// <summary>Headless runs: no service nodes, so the game takes its no-ads branches.</summary>
+    public static LocalServiceSettings Headless() => new() { enabled = false, threaded = false };
+
+    /// <summary>Deterministic and instant, for tests that drive the services.</summary>
+    public static LocalServiceSettings Instant() => new()
+    {
+        threaded = false,
+        dependencyDelaySeconds = 0,
+        fetchLatencySeconds = 0,
+        adLatencySeconds = 0,
+        defaultConfigFile = null,
+        configValues = new(),
+    };
+}
