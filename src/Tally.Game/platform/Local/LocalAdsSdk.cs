@@ -136,7 +136,7 @@ public sealed class LocalAdsSdk : IAdsSdk
     internal ResponseInfo NextResponse() => new("LocalHouseAdapter", $"house-{Interlocked.Increment(ref _responses)}");
 
     /// <summary>The persistent node the stand-in draws under; made on the main thread.</summary>
-    internal Node Root()
+    public Node Root()
     {
         if (_root is { isDestroyed: false })
             return _root;
