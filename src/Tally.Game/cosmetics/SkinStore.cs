@@ -28,7 +28,7 @@ public sealed class SkinStore : Component
 
     protected override void OnEnable()
     {
-        // No ads manager on this build, so no banner to hide.
+        AdsEngine.AdsManager.Instance?.HideAdaptiveBanner();
         UpdateCash();
         UpdateRandomUnlockBtnStatus();
         selectedSkin = engine.store.GetInt(StoredKeys.SelectedSkin, 0);
@@ -147,7 +147,13 @@ public sealed class SkinStore : Component
     public void WatchVideoAdForCash(int cash)
     {
         SoundManager.instance?.PlayButtonTaps();
-        // No ads manager on this build: no advert is shown, so no cash is added.
-        _ = cash;
+        // Without an ads manager there is no advert, so no cash is added.
+        AdsEngine.AdsManager.Instance?.ShowRewarded(() =>
+        {
+            engine.store.SetInt(StoredKeys.Cash, StoredCash + cash);
+            UpdateCash();
+        });
     }
+
+    protected override void OnDisable() => AdsEngine.AdsManager.Instance?.ShowAdaptiveBanner(Platform.AdPosition.Bottom);
 }

@@ -155,7 +155,16 @@ public sealed partial class GameManager
 
     public void WatchAdToIncreaseCurrentNumber()
     {
-        // No ads manager on this build: the step is granted at once, with no analytics event.
+        if (AdsEngine.AdsManager.Instance is { } ads)
+        {
+            ads.ShowRewarded(() =>
+            {
+                UpdateCurrentNumToUpgradeNum(true);
+                CanUpgradeNumber();
+                engine.services.Get<Platform.IAnalytics>()?.LogEvent("UpgradeNumber_Ad");
+            });
+            return;
+        }
         UpdateCurrentNumToUpgradeNum(true);
         CanUpgradeNumber();
     }
@@ -163,6 +172,16 @@ public sealed partial class GameManager
     public void WatchAdToIncreaseIncome()
     {
         // Without an ads manager there is no advert to watch, so nothing is granted.
-        log.Info("WatchAdToIncreaseIncome: no ads manager, nothing granted.");
+        if (AdsEngine.AdsManager.Instance is not { } ads)
+        {
+            log.Info("WatchAdToIncreaseIncome: no ads manager, nothing granted.");
+            return;
+        }
+        ads.ShowRewarded(() =>
+        {
+            UpdateCurrentIncomeToUpgradeIncome(true);
+            CanUpgradeIncome();
+            engine.services.Get<Platform.IAnalytics>()?.LogEvent("UpgradeIncome_Ad");
+        });
     }
 }

@@ -38,8 +38,18 @@ public sealed partial class GameManager
         rejectReviveOption = null;
     }
 
-    /// <summary>With no ads manager on this build the revive is granted at once.</summary>
+    /// <summary>Revives for a rewarded advert; with no ads manager, at once.</summary>
     public void RevivePlayer(int currentNumber, Vector3 revivePosition)
+    {
+        if (AdsEngine.AdsManager.Instance is { } ads)
+        {
+            ads.ShowRewarded(() => Revive(currentNumber, revivePosition));
+            return;
+        }
+        Revive(currentNumber, revivePosition);
+    }
+
+    private void Revive(int currentNumber, Vector3 revivePosition)
     {
         gameStopped = false;
         gameStarted = true;

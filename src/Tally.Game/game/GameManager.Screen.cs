@@ -107,11 +107,15 @@ public sealed partial class GameManager
         canAdd.color = colour;
     }
 
-    /// <summary>The platform has no reachability service yet, so the game counts as connected.</summary>
-    public bool IsNetConnected() => true;
+    /// <summary>Connected unless the platform reports no reachability.</summary>
+    public bool IsNetConnected() =>
+        engine.services.Get<Platform.IPlatformInfo>()?.internetReachability != Platform.NetworkReachability.NotReachable;
 
-    /// <summary>With no remote configuration holder on this build, the internet check does nothing.</summary>
-    public void CheckInternetStatus() { }
+    public void CheckInternetStatus()
+    {
+        if (Config.RemoteConfigManager.Instance is { isInternetRequired: true } config && !IsNetConnected())
+            config.ShowInternetRequiredPanel();
+    }
 
     public void SetActiveFalseAll()
     {

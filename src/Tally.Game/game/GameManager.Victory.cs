@@ -58,7 +58,7 @@ public sealed partial class GameManager
 
     public void ShowVictoryPanel(Action action)
     {
-        // No ads manager on this build, so no interstitial.
+        AdsEngine.AdsManager.Instance?.ShowInterstitial();
         levelCompleteAction = action;
         victoryPanelIsOn = true;
         VictoryUI?.SetActive(true);
@@ -95,20 +95,24 @@ public sealed partial class GameManager
     {
         meterRodAnim?.Pause();
         claimGO?.SetActive(false);
-        // No ads manager on this build: no rewarded advert, so the refuse button is the way on.
+        // Without a ready advert the refuse button is the way on.
+        if (AdsEngine.AdsManager.Instance is { } ads && ads.IsRewardedAdAvailable())
+            ads.ShowRewarded(RewardCallback);
     }
 
     public void OnClickedNoThanks()
     {
         AddCash(finalPrize);
         RestartGame();
+        if (AdsEngine.AppOpenAdController.ins is { } appOpen)
+            appOpen.IsAppOpenShow = true;
     }
 
     /// <summary>Shows a rewarded advert on its first step when one is available; nothing starts it.</summary>
     public System.Collections.IEnumerator RewardedAdShow(Action action)
     {
-        // No ads manager on this build: nothing to show.
-        _ = action;
+        if (AdsEngine.AdsManager.Instance is { } ads && ads.IsRewardedAdAvailable())
+            ads.ShowRewarded(action);
         yield return null;
     }
 

@@ -77,7 +77,7 @@ public sealed partial class GameManager : Component
 
     protected override void Start()
     {
-        // No ads manager on this build yet, so no bottom banner.
+        AdsEngine.AdsManager.Instance?.ShowAdaptiveBanner(Platform.AdPosition.Bottom);
         CheckInternetStatus();
         RestorePlayerMaterialColor();
         var store = engine.store;

@@ -14,10 +14,22 @@ public sealed class Loading : Component
         // blocking every later load; the one already running serves it.
         if (asyncOperation is { isDone: false })
             return;
-        // No ads manager on this build, so no banner swap.
+        if (AdsEngine.AdsManager.Instance is { } ads)
+        {
+            ads.adaptiveBanner.Hide();
+            ads.LoadLargeBanner();
+        }
         asyncOperation = engine.scenes.LoadSceneAsync(sceneToLoad);
         asyncOperation.allowSceneActivation = false;
         var load = asyncOperation;
-        slider.TweenValue(1f, BarSeconds).OnComplete(() => load.allowSceneActivation = true);
+        slider.TweenValue(1f, BarSeconds).OnComplete(() =>
+        {
+            load.allowSceneActivation = true;
+            if (AdsEngine.AdsManager.Instance is { } ads)
+            {
+                ads.DestroyLargeBanner();
+                ads.adaptiveBanner.Show(Platform.AdPosition.Bottom);
+            }
+        });
     }
 }

@@ -26,7 +26,8 @@ public sealed partial class PlayerController
         else
         {
             log.Info("Game obj destroyed by no collider");
-            // No remote configuration on this build, so a fall schedules no advert.
+            if (Config.RemoteConfigManager.Instance is { ShowAdOnPlayerFall: true })
+                Invoke(ShowAdWithDelay, 0.25f);
         }
         gameStopped = true;
         if (gm is not null)
@@ -70,7 +71,7 @@ public sealed partial class PlayerController
 
     public void ShowAdWithDelay()
     {
-        // No ads manager on this build: no interstitial.
+        AdsEngine.AdsManager.Instance?.ShowInterstitial();
     }
 
     public void RestartLevelAndResetEverything() => GameManager.Instance?.RestartGame();

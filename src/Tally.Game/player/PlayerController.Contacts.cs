@@ -16,8 +16,16 @@ public sealed partial class PlayerController
         if (t == "WatchAdObstacle")
         {
             GameManager.Instance?.RefreshObj(obj);
-            // No ads manager on this build: the gate is recorded and nothing else happens.
-            _ = obj.GetComponent<WatchAdObstacle>();
+            var gate = obj.GetComponent<WatchAdObstacle>();
+            if (gate is not null && AdsEngine.AdsManager.Instance is { } ads)
+            {
+                ads.ShowRewarded(() =>
+                {
+                    currentNumber = unchecked(currentNumber + gate.text_number);
+                    ChangNubmer(currentNumber, true);
+                    gate.DestroyObstacle();
+                });
+            }
         }
 
         switch (t)

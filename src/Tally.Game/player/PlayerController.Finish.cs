@@ -11,7 +11,8 @@ public sealed partial class PlayerController
     private void OnFinishLine()
     {
         log.Info("Finish");
-        // No app-open advert controller on this build.
+        if (AdsEngine.AppOpenAdController.ins is { } appOpen)
+            appOpen.IsAppOpenShow = false;
         GameManager.Instance?.LevelComplete();
         isFinishSceneActive = true;
         boostSpeed /= 1.5f;
