@@ -20,6 +20,8 @@ public class AdsInGameTests
         using var h = new ServicesHarness(s => s.autoClose = true);
         h.Ready();
         Assert.True(h.Until(() => h.ads.adaptiveBanner.IsReady()));
+        // Asked for at the first frame, before the SDK had started: it comes up once its view exists.
+        Assert.True(h.ads.adaptiveBanner.IsShow);
         var gm = GameManager.Instance!;
         int before = h.store.GetInt(StoredKeys.CurrentNumber, 1);
         gm.WatchAdToIncreaseCurrentNumber();

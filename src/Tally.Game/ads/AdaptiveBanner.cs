@@ -12,6 +12,9 @@ public sealed class AdaptiveBanner : Component
     public bool IsShow;
     public bool isReady;
 
+    // The game may ask for the banner before the SDK has started; the view then comes up shown.
+    private bool _askedBeforeView;
+
     private IAdsSdk? sdk => engine.services.Get<IAdsSdk>();
 
     protected override void Awake() => adunit = RemoteConfigManager.adaptiveBanner;
@@ -51,11 +54,14 @@ public sealed class AdaptiveBanner : Component
         });
         view.LoadAd(new AdRequest());
         view.Hide();
+        if (_askedBeforeView)
+            Show(AdPosition.Bottom);
     }
 
     /// <summary>The position is the SDK's; the view stays at the bottom whatever is asked.</summary>
     public void Show(AdPosition adPosition)
     {
+        _askedBeforeView = _bannerView is null;
         if (_bannerView is null)
             return;
         _bannerView.Show();
@@ -66,12 +72,14 @@ public sealed class AdaptiveBanner : Component
 
     public void Hide()
     {
+        _askedBeforeView = false;
         _bannerView?.Hide();
         IsShow = false;
     }
 
     public void DestroyAd()
     {
+        _askedBeforeView = false;
         if (_bannerView is null)
             return;
         IsShow = false;
