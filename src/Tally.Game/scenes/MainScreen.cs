@@ -33,9 +33,10 @@ public static class MainScreen
         root.AddComponent<Canvas>().sortingOrder = 20;
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<Image>().color = new Color(0.09f, 0.11f, 0.22f, 1f);
-        Label(root, "Title", Centre, new Vector2(0, -180), new Vector2(1000, 220), "TALLY", 200, Color.white);
-        Label(root, "Caption", Centre, new Vector2(0, 40), new Vector2(1000, 90), "Loading...", 56, new Color(1, 1, 1, 0.75f));
-        var bar = Panel(root, "Bar", Centre, new Vector2(0, 170), new Vector2(760, 56), new Color(1, 1, 1, 0.15f), 28);
+        Label(root, "Title", Centre, new Vector2(0, -560), new Vector2(1000, 220), "TALLY", 200, Color.white);
+        // The large banner takes the middle of the loading screen; the bar sits under it.
+        Label(root, "Caption", Centre, new Vector2(0, 420), new Vector2(1000, 90), "Loading...", 56, new Color(1, 1, 1, 0.75f));
+        var bar = Panel(root, "Bar", Centre, new Vector2(0, 540), new Vector2(760, 56), new Color(1, 1, 1, 0.15f), 28);
         var fill = Panel(bar.node, "Fill", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(744, 40), Theme.Accent, 20);
         var slider = bar.node.AddComponent<Slider>();
         slider.interactable = false;
@@ -162,13 +163,14 @@ public static class MainScreen
         gm.levelNumber_holder_txt = Label(selector.node, "Number", BottomCentre, new Vector2(0, -14), new Vector2(360, 90), "1", 84, Color.white);
 
         // The play control.
-        var play = Button(menu, "Play", Centre, new Vector2(0, 500), new Vector2(560, 150), Theme.ButtonGreen, gm.StartGame, 75);
-        Fill(play.node, "PlayLabel", "TAP TO PLAY", 70, Color.white);
+        var play = Button(menu, "Play", Centre, new Vector2(0, 440), new Vector2(520, 124), Theme.ButtonGreen, gm.StartGame, 62);
+        Fill(play.node, "PlayLabel", "TAP TO PLAY", 60, Color.white);
 
         // The two upgrade cards.
-        BuildCard(menu, "NumberCard", new Vector2(-262, -70), "START NUMBER", gm.IncreaseCurrentNumber, gm.WatchAdToIncreaseCurrentNumber,
+        // The cards stand clear of the bottom banner.
+        BuildCard(menu, "NumberCard", new Vector2(-262, -165), "START NUMBER", gm.IncreaseCurrentNumber, gm.WatchAdToIncreaseCurrentNumber,
             out gm.currentNumberToUpgradeNum_txt, out gm.numberIncreaseCost_txt, out gm.watchAdToUpgradeNumber, out gm.currentNumberToUpgradeNum_txt2);
-        BuildCard(menu, "IncomeCard", new Vector2(262, -70), "INCOME", gm.IncreaseIncome, gm.WatchAdToIncreaseIncome,
+        BuildCard(menu, "IncomeCard", new Vector2(262, -165), "INCOME", gm.IncreaseIncome, gm.WatchAdToIncreaseIncome,
             out gm.currentIncomeToUpgradeNum_txt, out gm.incomeIncreaseCost_txt, out gm.watchAdToUpgradeIncome, out gm.currentIncomeToUpgradeNum_txt2);
 
         // Shown next to the avatar at the end of a run; hidden until then.
@@ -183,7 +185,7 @@ public static class MainScreen
     private static void BuildCard(Node menu, string name, Vector2 position, string title, Action buy, Action watchAd,
         out Text upgrade, out Text cost, out Node adOffer, out Text upgradeOnOffer)
     {
-        var card = Button(menu, name, BottomCentre, position, new Vector2(480, 330), Theme.Panel, buy, 40);
+        var card = Button(menu, name, BottomCentre, position, new Vector2(480, 300), Theme.Panel, buy, 40);
         Label(card.node, "Title", TopCentre, new Vector2(0, 22), new Vector2(440, 60), title, 42, new Color(1, 1, 1, 0.8f));
         upgrade = Label(card.node, "Upgrade", Centre, new Vector2(0, -10), new Vector2(440, 110), "", 64, Color.white);
         upgrade.richText = true;
