@@ -18,15 +18,21 @@ public sealed class SubtractObstacle : Component
         float number = scale.Z * 100f;
         text_number_start = number;
         text_number = number;
+        _shown = float.NaN;
         WriteLabel();
     }
 
     protected override void Update() => WriteLabel();
 
+    private float _shown = float.NaN;
+
+    // Rewritten every frame, but formatted only when the number moved, to spare a string a frame.
     private void WriteLabel()
     {
-        if (label is not null)
-            label.text = (-text_number).ToString("0", CultureInfo.InvariantCulture);
+        if (label is null || text_number.Equals(_shown))
+            return;
+        _shown = text_number;
+        label.text = (-text_number).ToString("0", CultureInfo.CurrentCulture);
     }
 
     public void ResetScale() => transform.localScale = scale;
@@ -35,6 +41,7 @@ public sealed class SubtractObstacle : Component
     {
         if (label is not null)
             label.text = value.ToString(CultureInfo.InvariantCulture);
+        _shown = float.NaN; // the next frame writes the number again
     }
 
     public void DestroyObstacle() => node.SetActive(false);
