@@ -58,12 +58,16 @@ public class AirTimeAndTrackTests
     {
         var h = Fixture.Start(Fixture.Level(), 3);
         float y = h.player.transform.position.Y;
+        h.engine.audio.recorder!.Clear();
         h.player.JumpAndFlip(0.3f, 360, 2);
         h.Frames(2);
         Assert.True(h.player.isRotating);
         int tweens = h.engine.tweens.count;
         h.player.JumpAndFlip(0.3f, 360, 2);
         Assert.Equal(tweens, h.engine.tweens.count);
+        // Only the sound: both jumps are heard.
+        var jump = Cosmetics.SoundManager.instance!.jumpSound!.name;
+        Assert.Equal(2, h.engine.audio.recorder.played.Count(p => p.clip == jump));
         h.Seconds(0.3f);
         Assert.False(h.player.isRotating);
         Assert.True(h.player.transform.position.Y > y + 1f);
