@@ -37,6 +37,20 @@ public sealed class RaylibBackend : IBackend
     {
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Guard(engine, "input", _pollInput);
+        TellFocus(engine);
+    }
+
+    private bool _focused = true;
+
+    /// <summary>The window losing and regaining focus is the desktop's app going to the background and back.</summary>
+    private void TellFocus(Engine engine)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused == _focused)
+            return;
+        _focused = focused;
+        if (engine.services.Get<Tally.Game.Platform.IAdsSdk>() is Tally.Game.Platform.Local.LocalAdsSdk sdk)
+            sdk.SetAppState(focused ? Tally.Game.Platform.AppState.Foreground : Tally.Game.Platform.AppState.Background);
     }
 
     public void Render(Engine engine) => Present(engine, null);

@@ -35,6 +35,33 @@ public class AdsInGameTests
         Assert.True(h.Until(() => h.events.Contains("UpgradeIncome_Ad"), 3));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_yes_to_the_revive_waits_for_an_advert_that_can_pay_or_else_revives_at_once(bool advertReady)
+    {
+        using var h = new ServicesHarness(s =>
+        {
+            s.autoClose = true;
+            if (!advertReady)
+                s.fillRate = 0;
+        });
+        if (advertReady)
+            Assert.True(h.Until(() => h.ads.rewarded.IsReady(), 10));
+        var gm = GameManager.Instance!;
+        gm.gameStopped = true;
+        gm.RevivePlayer(7, gm.playerController.transform.position);
+        if (advertReady)
+        {
+            Assert.True(gm.gameStopped);
+            Assert.True(h.Until(() => !gm.gameStopped, 10));
+        }
+        // Without an advert that can pay, a frozen run would stay frozen for good.
+        Assert.False(gm.gameStopped);
+        Assert.True(gm.gameStarted);
+        Assert.Equal(7, gm.playerController.currentNumber);
+    }
+
     [Fact]
     public void The_loading_screen_swaps_the_small_banner_for_the_large_one_and_back()
     {

@@ -141,21 +141,18 @@ public class AdsTests
     }
 
     [Fact]
-    public void An_expired_advert_is_kept_and_not_replaced_and_a_late_show_lowers_the_overlay()
+    public void An_expired_advert_lowers_the_overlay_of_a_late_show_and_is_replaced_by_the_next_load()
     {
         using var h = new ServicesHarness(s => s.expirySeconds = 1.5);
         h.Ready();
         h.Seconds(1);
         h.ads.ShowRewarded(() => { });
         int requests = h.sdk.loadRequests;
-        h.Seconds(6);
+        h.Seconds(1.2f);
         Assert.False(h.overlay);
-        Assert.False(h.ads.rewarded.IsReady());
-        Assert.False(h.ads.interstitial.IsReady());
-        Assert.True(h.ads.rewarded.isLoading);
-        Assert.Equal(requests, h.sdk.loadRequests);
-        h.ads.ShowInterstitial();
-        Assert.False(h.overlay);
+        // Kept for good, an expired advert would stop every later load of the process.
+        Assert.True(h.Until(() => h.sdk.loadRequests > requests, 3.5f));
+        Assert.True(h.Until(() => h.ads.rewarded.IsReady() && h.ads.interstitial.IsReady(), 3.5f));
     }
 
     [Fact]

@@ -97,7 +97,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void The_data_folder_document_overrides_the_shipped_one_and_a_broken_one_fails_the_fetch()
+    public void The_data_folder_document_overrides_the_shipped_one_and_only_a_broken_shipped_one_fails_the_fetch()
     {
         var dir = Directory.CreateTempSubdirectory("tally-rc-").FullName;
         File.WriteAllText(Path.Combine(dir, "shipped.json"), """{ "interstitial": "shipped", "Rewarded": "shipped-r", "IsShowLargeBanner": false }""");
@@ -113,11 +113,18 @@ public class RemoteConfigTests
             Assert.True(h.Until(() => RemoteConfigManager.interstitial != ""));
             Assert.Equal(("mine", "shipped-r", 1), (RemoteConfigManager.interstitial, RemoteConfigManager.Rewarded, h.config.IsShowLargeBanner));
         }
+        // A broken override is skipped with a warning: the shipped values still serve.
         File.WriteAllText(Path.Combine(dir, "override.json"), "{ not json");
         using (var h = new ServicesHarness(Files))
         {
-            Assert.True(h.Until(() => h.log.Contains("FetchComplete was unsuccessful\nLastFetchStatus: Failure")));
+            Assert.True(h.Until(() => RemoteConfigManager.interstitial != ""));
+            Assert.Equal("shipped", RemoteConfigManager.interstitial);
             Assert.Contains(h.log.lines, l => l.level == LogLevel.Warning && l.message.StartsWith("Remote config: override.json is unreadable", StringComparison.Ordinal));
+        }
+        File.WriteAllText(Path.Combine(dir, "shipped.json"), "[1, 2]");
+        using (var h = new ServicesHarness(Files))
+        {
+            Assert.True(h.Until(() => h.log.Contains("FetchComplete was unsuccessful\nLastFetchStatus: Failure")));
             Assert.Equal("", RemoteConfigManager.interstitial);
         }
     }

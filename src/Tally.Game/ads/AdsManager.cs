@@ -45,7 +45,7 @@ public sealed class AdsManager : Component
         }
         catch (Exception e)
         {
-            log.Info("DisplayConsentForm Error " + e.Message);
+            log.Info("DisplayConsentForm Error " + e);
         }
         try
         {

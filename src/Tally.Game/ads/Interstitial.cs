@@ -20,6 +20,13 @@ public sealed class Interstitial : Component
 
     public void LoadInterstitialAd()
     {
+        // A held advert that expired would otherwise block every later load in this process.
+        if (interstitialAd is not null && !IsShow && !interstitialAd.CanShowAd())
+        {
+            interstitialAd.Destroy();
+            interstitialAd = null;
+            isLoading = false;
+        }
         if (!this.IsPlaystoreVersion() || isLoading || sdk is not { } ads)
             return;
         string unit = RemoteConfigManager.interstitial;

@@ -21,6 +21,7 @@ public sealed class Rewarded : Component
 
     public void LoadRewardedAd()
     {
+        DropExpired();
         if (!this.IsPlaystoreVersion() || isLoading || sdk is not { } ads)
             return;
         if (rewardedAd is not null && rewardedAd.CanShowAd())
@@ -45,6 +46,19 @@ public sealed class Rewarded : Component
             return;
         }
         log.Error("Rewarded ad failed to load an ad with error : " + error);
+        isLoading = false;
+    }
+
+    /// <summary>
+    /// A held advert that can no longer be shown (it expired) would otherwise keep the loader
+    /// waiting for good, and no rewarded advert would come again in this process.
+    /// </summary>
+    private void DropExpired()
+    {
+        if (rewardedAd is null || IsShow || rewardedAd.CanShowAd())
+            return;
+        rewardedAd.Destroy();
+        rewardedAd = null;
         isLoading = false;
     }
 

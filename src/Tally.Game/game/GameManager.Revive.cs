@@ -41,7 +41,9 @@ public sealed partial class GameManager
     /// <summary>Revives for a rewarded advert; with no ads manager, at once.</summary>
     public void RevivePlayer(int currentNumber, Vector3 revivePosition)
     {
-        if (AdsEngine.AdsManager.Instance is { } ads)
+        // With no advert that can pay, asking for one would leave the broken run frozen for good:
+        // the revive is granted at once instead, as it is without an ads manager.
+        if (AdsEngine.AdsManager.Instance is { } ads && ads.IsRewardedAdAvailable() && AdsEngine.ExtensionMethods.IsPlaystoreVersion(this))
         {
             ads.ShowRewarded(() => Revive(currentNumber, revivePosition));
             return;

@@ -178,15 +178,21 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
                 using var doc = JsonDocument.Parse(File.ReadAllText(file));
                 if (doc.RootElement.ValueKind != JsonValueKind.Object)
                     throw new InvalidDataException("not a JSON object");
+                var read = new Dictionary<string, string>();
                 foreach (var p in doc.RootElement.EnumerateObject())
-                    values[p.Name] = Text(p.Value);
+                    read[p.Name] = Text(p.Value);
+                foreach (var kv in read)
+                    values[kv.Key] = kv.Value;
                 any = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
             {
                 string name = Path.GetFileName(file);
                 _engine.Post(() => _engine.log.Warning($"Remote config: {name} is unreadable: {e.Message}"));
-                error = RemoteConfigError.ConfigUpdateMessageInvalid;
+                // A broken override in the data folder must not switch advertising off: the shipped
+                // document still serves. Only a broken shipped document fails the fetch.
+                if (file == _settings.defaultConfigFile)
+                    error = RemoteConfigError.ConfigUpdateMessageInvalid;
             }
         }
         return any && error == RemoteConfigError.None ? values : null;
