@@ -25,6 +25,7 @@ if (options.help)
 string dataDir = options.dataDir ?? ProgramOptions.DefaultDataDir();
 var engine = new Engine(new EngineOptions { dataDirectory = dataDir, seed = options.seed, headless = options.headless });
 engine.log.AddSink(new ConsoleLogSink());
+engine.debug.enabled = options.debugLines;
 using var fileLog = new FileLogSink(Path.Combine(dataDir, "tally.log"));
 engine.log.AddSink(fileLog);
 var logLines = new MemoryLogSink();

@@ -17,6 +17,7 @@ public sealed class ProgramOptions
     public string? input { get; private set; }
     public string? summary { get; private set; }
     public bool showcase { get; private set; }
+    public bool debugLines { get; private set; }
 
     public const string Usage = """
         Usage: Tally.Desktop [options]
@@ -32,6 +33,7 @@ public sealed class ProgramOptions
           --input FILE        steer from a script: one "seconds axis" pair a line
           --summary FILE      at exit, write what the run ended with as JSON
           --showcase          show the platform showcase instead of the game
+          --debug-lines       draw the debug view's lines (the air-time check's ray)
           --help              show this text
         """;
 
@@ -55,6 +57,7 @@ public sealed class ProgramOptions
                 case "--input": o.input = Path.GetFullPath(Next(args, ref i)); break;
                 case "--summary": o.summary = Path.GetFullPath(Next(args, ref i)); break;
                 case "--showcase": o.showcase = true; break;
+                case "--debug-lines": o.debugLines = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");
             }
         }

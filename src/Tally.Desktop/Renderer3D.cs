@@ -128,6 +128,17 @@ public sealed unsafe class Renderer3D
         Rlgl.DisableDepthMask();
         DrawParticles(settings, view, cubes: false);
         DrawLabels(settings, view);
+        // The debug view: lines the game asked for this frame, such as the air-time check's ray,
+        // drawn through everything so a ray inside the number still shows.
+        if (engine.debug.lines.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            foreach (var (from, to, color) in engine.debug.lines)
+                Raylib.DrawLine3D(Mirror.Point(from), Mirror.Point(to), Mirror.ToRaylib(color));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

@@ -54,6 +54,22 @@ public class AirTimeAndTrackTests
     }
 
     [Fact]
+    public void The_ray_check_draws_its_ray_in_the_debug_view_only()
+    {
+        var h = Fixture.Start(Fixture.Level(), 3);
+        h.Step();
+        Assert.Empty(h.engine.debug.lines);
+        h.engine.debug.enabled = true;
+        h.Step();
+        var check = h.player.node.GetComponent<GroundedCheck>()!;
+        var (from, to, color) = Assert.Single(h.engine.debug.lines);
+        // Drawn in the step, before physics moved the avatar on: compare loosely.
+        Assert.True(Vector3.Distance(check.RayOrigin, from) < 0.05f);
+        Assert.True(Vector3.Distance(from - Vector3.UnitY * check.raycastDistance, to) < 0.05f);
+        Assert.Equal(check.rayColor, color);
+    }
+
+    [Fact]
     public void A_second_ramp_during_a_flip_gives_no_second_jump()
     {
         var h = Fixture.Start(Fixture.Level(), 3);

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tally;
 
-/// <summary>Lines drawn for one frame when the debug view is on, such as the air-time check's ray.</summary>
+/// <summary>Lines drawn while the debug view is on, such as the air-time check's ray; renewed each physics step.</summary>
 public sealed class DebugLines
 {
     private readonly List<(Vector3 from, Vector3 to, Color color)> _lines = new();

@@ -64,7 +64,6 @@ public sealed class Engine
     public void Tick(double realDelta)
     {
         time.BeginFrame(realDelta);
-        debug.BeginFrame();
         backend.PollInput(this);
         mainThread.RunAll(this);
 
@@ -74,6 +73,9 @@ public sealed class Engine
         int steps = 0;
         while (_fixedAccumulator + 1e-7 >= step && steps < options.maxFixedStepsPerFrame)
         {
+            // Debug lines come from the physics step; a frame without one keeps the last step's.
+            if (steps == 0)
+                debug.BeginFrame();
             time.BeginFixedStep();
             lifecycle.FixedUpdate();
             physics.Step(step);
