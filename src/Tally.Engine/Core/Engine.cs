@@ -16,6 +16,8 @@ public sealed class Engine
         this.options = options ?? new EngineOptions();
         this.backend = backend ?? new NullBackend();
         log = new Log();
+        // The store may have something to say before the program has attached any output.
+        log.Hold();
         time = new GameTime();
         random = new RandomSource(this.options.seed);
         mainThread = new MainThreadQueue();
@@ -63,6 +65,8 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Tick(double realDelta)
     {
+        if (time.frameCount == 0)
+            log.Release();
         time.BeginFrame(realDelta);
         backend.PollInput(this);
         mainThread.RunAll(this);
@@ -107,8 +111,8 @@ public sealed class Engine
             Tick(HeadlessFrame);
     }
 
-    /// <summary>Saves the store; the program calls this on the way out.</summary>
-    public void Shutdown() => store.Save();
+    /// <summary>Saves the store and waits for the writer; the program calls this on the way out.</summary>
+    public void Shutdown() => store.Flush();
 
     /// <summary>Destroys every scene, persistent nodes included, so nothing of this game stays alive.</summary>
     public void UnloadAll()
