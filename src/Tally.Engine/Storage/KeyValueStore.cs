@@ -24,6 +24,7 @@ public sealed class KeyValueStore
     private readonly StoreWriter? _writer;
     private bool _protectFile;
     private bool _protectWarned;
+    private bool _afreshClaimed;
 
     // Every change bumps _version; what the writer was given and what is known to be on disk trail it.
     private long _version;
@@ -69,6 +70,15 @@ public sealed class KeyValueStore
 
     /// <summary>True when a store file existed but could not be read, so the game started afresh.</summary>
     public bool startedAfresh { get; private set; }
+
+    /// <summary>True once, for the one screen that tells the player the game started afresh.</summary>
+    public bool ClaimAfreshNotice()
+    {
+        if (!startedAfresh || _afreshClaimed)
+            return false;
+        _afreshClaimed = true;
+        return true;
+    }
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;

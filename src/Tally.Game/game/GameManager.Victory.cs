@@ -36,7 +36,9 @@ public sealed partial class GameManager
         cash_txt.text = Plain(cash);
         if (levelCompleteTotalCash is not null)
             levelCompleteTotalCash.text = Plain(cash);
-        finalPrize = (int)MathF.Round(income * number, MidpointRounding.ToEven);
+        float rounded = MathF.Round(income * number, MidpointRounding.ToEven);
+        // Held inside what cash can hold: a wrapped cast would make a huge prize a debt.
+        finalPrize = !(rounded > 0) ? 0 : rounded >= int.MaxValue ? int.MaxValue : (int)rounded;
         string prize = finalPrize.ToString(CultureInfo.InvariantCulture);
         if (levelCompleteRewardedAdSectionText is not null)
             levelCompleteRewardedAdSectionText.text = prize;
