@@ -46,7 +46,8 @@ internal sealed class LocalFullScreenAd(LocalAdsSdk sdk, string kind, string uni
 
     private void Impressed()
     {
-        OnAdImpressionRecorded?.Invoke();
+        if (!sdk.settings.noImpressions)
+            OnAdImpressionRecorded?.Invoke();
         OnAdPaid?.Invoke(new AdValue(1500, "USD"));
     }
 

@@ -47,6 +47,9 @@ public sealed class LocalServiceSettings
     /// <summary>Full-screen shows fail with this error when set.</summary>
     public AdError? showError { get; set; }
 
+    /// <summary>Shown adverts never record an impression, so a rewarded one closes unpaid.</summary>
+    public bool noImpressions { get; set; }
+
     /// <summary>The consent form must be shown while no answer is kept.</summary>
     public bool consentRequired { get; set; }
 
