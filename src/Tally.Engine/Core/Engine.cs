@@ -15,7 +15,7 @@ public sealed class Engine
     {
         this.options = options ?? new EngineOptions();
         this.backend = backend ?? new NullBackend();
-        log = new Log();
+        log = this.options.log ?? new Log();
         // The store may have something to say before the program has attached any output.
         log.Hold();
         time = new GameTime();

@@ -52,7 +52,4 @@ public static class StoredValues
 
     private static void Warn(Log log, string key, string was, string now) =>
         log.Warning($"Saved \"{key}\" of {was} cannot be used; it is now {now}.");
-
-    /// <summary>Cash plus an amount, held inside 0..int.MaxValue instead of wrapping round.</summary>
-    public static int AddCash(int cash, long amount) => (int)Math.Clamp(cash + amount, 0, int.MaxValue);
 }
