@@ -18,6 +18,7 @@ public sealed class ProgramOptions
     public string? summary { get; private set; }
     public bool showcase { get; private set; }
     public bool debugLines { get; private set; }
+    public int? loseFocus { get; private set; }
 
     public const string Usage = """
         Usage: Tally.Desktop [options]
@@ -34,6 +35,7 @@ public sealed class ProgramOptions
           --summary FILE      at exit, write what the run ended with as JSON
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
+          --lose-focus N      from frame N on, act as if the window had lost the focus
           --help              show this text
         """;
 
@@ -58,6 +60,7 @@ public sealed class ProgramOptions
                 case "--summary": o.summary = Path.GetFullPath(Next(args, ref i)); break;
                 case "--showcase": o.showcase = true; break;
                 case "--debug-lines": o.debugLines = true; break;
+                case "--lose-focus": o.loseFocus = PositiveInt(a, Next(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");
             }
         }
