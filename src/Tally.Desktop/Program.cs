@@ -21,16 +21,34 @@ if (options.help)
     Console.WriteLine(ProgramOptions.Usage);
     return 0;
 }
+if (options.version)
+{
+    Console.WriteLine($"Tally {BuildInfo.version}");
+    return 0;
+}
 
-string dataDir = options.dataDir ?? ProgramOptions.DefaultDataDir();
-var engine = new Engine(new EngineOptions { dataDirectory = dataDir, seed = options.seed, headless = options.headless });
-engine.log.AddSink(new ConsoleLogSink());
-engine.debug.enabled = options.debugLines;
+string dataDir = options.dataDir ?? DataFolder.Default();
+try
+{
+    Directory.CreateDirectory(dataDir);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+{
+    Console.Error.WriteLine($"Tally: cannot create the data folder {dataDir} ({e.Message}); progress will not be saved");
+}
+
+// The sinks come first, so the version heads the log and the store's own lines while it loads are kept.
+var log = new Log();
+log.AddSink(new ConsoleLogSink());
 using var fileLog = new FileLogSink(Path.Combine(dataDir, "tally.log"));
-engine.log.AddSink(fileLog);
+log.AddSink(fileLog);
 var logLines = new MemoryLogSink();
 if (options.summary is not null)
-    engine.log.AddSink(logLines);
+    log.AddSink(logLines);
+log.Info(BuildInfo.logHeader);
+
+var engine = new Engine(new EngineOptions { dataDirectory = dataDir, seed = options.seed, headless = options.headless, log = log });
+engine.debug.enabled = options.debugLines;
 
 if (options.showcase)
     Scenes.Register(engine);

@@ -12,6 +12,7 @@ public sealed class ProgramOptions
     public int? seed { get; private set; }
     public int? benchFrames { get; private set; }
     public bool help { get; private set; }
+    public bool version { get; private set; }
     public int? level { get; private set; }
     public bool play { get; private set; }
     public string? input { get; private set; }
@@ -20,14 +21,17 @@ public sealed class ProgramOptions
     public bool debugLines { get; private set; }
     public int? loseFocus { get; private set; }
 
-    public const string Usage = """
+    /// <summary>The --help text, naming the data folder this machine would use.</summary>
+    public static string Usage => UsageText.Replace("{dataDir}", DataFolder.Default());
+
+    private const string UsageText = """
         Usage: Tally.Desktop [options]
 
           --headless          run without a window (no display needed)
           --frames N          stop after N frames
           --screenshot PATH   write a PNG of the last frame to PATH
           --bench-frames N    render N frames, then print the median and 99th-percentile frame time
-          --data-dir DIR      keep saved progress and logs in DIR
+          --data-dir DIR      keep saved progress and logs in DIR (default: {dataDir})
           --seed N            seed the random numbers, for repeatable runs
           --level N           set up level N (1 = the first) at start
           --play              press the play control at the first frame
@@ -36,6 +40,7 @@ public sealed class ProgramOptions
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
           --lose-focus N      from frame N on, act as if the window had lost the focus
+          --version           print the version and exit
           --help              show this text
         """;
 
@@ -49,6 +54,7 @@ public sealed class ProgramOptions
             {
                 case "--headless": o.headless = true; break;
                 case "--help" or "-h" or "-?": o.help = true; break;
+                case "--version": o.version = true; break;
                 case "--frames": o.frames = PositiveInt(a, Next(args, ref i)); break;
                 case "--bench-frames": o.benchFrames = PositiveInt(a, Next(args, ref i)); break;
                 case "--seed": o.seed = Int(a, Next(args, ref i)); break;
@@ -84,7 +90,4 @@ public sealed class ProgramOptions
         int v = Int(name, value);
         return v > 0 ? v : throw new ArgumentException($"{name} takes a number above 0, not '{value}'");
     }
-
-    public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tally");
 }

@@ -15,7 +15,7 @@ public sealed class Engine
     {
         this.options = options ?? new EngineOptions();
         this.backend = backend ?? new NullBackend();
-        log = new Log();
+        log = this.options.log ?? new Log();
         time = new GameTime();
         random = new RandomSource(this.options.seed);
         mainThread = new MainThreadQueue();

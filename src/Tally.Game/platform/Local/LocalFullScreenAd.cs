@@ -37,7 +37,8 @@ internal sealed class LocalFullScreenAd(LocalAdsSdk sdk, string kind, string uni
         sdk.worker.Later(0, () =>
         {
             OnAdFullScreenContentOpened?.Invoke();
-            OnAdImpressionRecorded?.Invoke();
+            if (!sdk.settings.noImpressions)
+                OnAdImpressionRecorded?.Invoke();
             OnAdPaid?.Invoke(new AdValue(1500, "USD"));
         });
     }

@@ -21,6 +21,10 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
     private Dictionary<string, string> _active = new();
     private ConfigInfo _info = new(LastFetchStatus.Pending, DateTime.MinValue);
     private FileSystemWatcher? _watcher;
+    private int _fileEvents;
+
+    // One save raises several watcher events (truncate, write, attributes); they settle into one check.
+    private const double SettleSeconds = 0.2;
 
     public LocalRemoteConfig(Engine engine, LocalServiceSettings settings, LocalWorker worker)
     {
@@ -128,7 +132,8 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
                 keys = values.Keys.Union(_active.Keys)
                     .Where(k => values.GetValueOrDefault(k) != _active.GetValueOrDefault(k))
                     .OrderBy(k => k, StringComparer.Ordinal).ToList();
-                if (keys.Count == 0)
+                // Nothing new, or the same values already raised and waiting for activation.
+                if (keys.Count == 0 || (_fetched is { } pending && Same(pending, values)))
                     return;
                 _fetched = values;
             }
@@ -148,9 +153,10 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
             {
                 NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
             };
-            _watcher.Changed += (_, _) => CheckForUpdate();
-            _watcher.Created += (_, _) => CheckForUpdate();
-            _watcher.Renamed += (_, _) => CheckForUpdate();
+            _watcher.Changed += (_, _) => FileChanged();
+            _watcher.Created += (_, _) => FileChanged();
+            _watcher.Renamed += (_, _) => FileChanged();
+            _watcher.Deleted += (_, _) => FileChanged();
             _watcher.EnableRaisingEvents = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
@@ -158,6 +164,19 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
             _engine.Post(() => _engine.log.Warning($"Remote config: cannot watch for updates: {e.Message}"));
         }
     }
+
+    private void FileChanged()
+    {
+        int seen = Interlocked.Increment(ref _fileEvents);
+        _worker.Later(SettleSeconds, () =>
+        {
+            if (Volatile.Read(ref _fileEvents) == seen)
+                CheckForUpdate();
+        });
+    }
+
+    private static bool Same(Dictionary<string, string> a, Dictionary<string, string> b) =>
+        a.Count == b.Count && a.All(p => b.TryGetValue(p.Key, out var v) && v == p.Value);
 
     /// <summary>The values now on the "server", or null when there is no readable document.</summary>
     private Dictionary<string, string>? Read(out RemoteConfigError error)

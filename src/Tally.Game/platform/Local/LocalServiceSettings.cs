@@ -47,6 +47,9 @@ public sealed class LocalServiceSettings
     /// <summary>Full-screen shows fail with this error when set.</summary>
     public AdError? showError { get; set; }
 
+    /// <summary>Shown adverts never record an impression, so a rewarded one closes unpaid.</summary>
+    public bool noImpressions { get; set; }
+
     public bool consentRequired { get; set; }
 
     /// <summary>Whether the consent already on record lets adverts be requested.</summary>
