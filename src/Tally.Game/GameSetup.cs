@@ -43,8 +43,11 @@ public static class GameSetup
         if (given is null)
             // Nobody is there to close an advert in a scripted run.
             settings.autoClose = options.autoEnter;
-        if (settings.overrideConfigFile is null && engine.options.dataDirectory is { } dir)
-            settings.overrideConfigFile = Path.Combine(dir, "remote-config.json");
+        if (engine.options.dataDirectory is { } dir)
+        {
+            settings.overrideConfigFile ??= Path.Combine(dir, "remote-config.json");
+            settings.consentFile ??= Path.Combine(dir, "consent.json");
+        }
         var worker = new LocalWorker(engine, settings);
         engine.services.Set(settings);
         engine.services.Set<IPlatformInfo>(new LocalPlatform(engine, settings));
