@@ -58,6 +58,8 @@ else
         level = options.level,
         play = options.play,
         input = steering,
+        atVictory = options.atVictory,
+        meterAngle = options.meterAngle,
         // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.
         autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null,
     }, Path.Combine(dataDir, "analytics.jsonl"));

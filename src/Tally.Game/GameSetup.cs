@@ -12,6 +12,7 @@ public static class GameSetup
     {
         engine.services.Set<IAnalytics>(new LocalAnalytics(analyticsFile));
         engine.services.Set<IAndroidBridge>(new NoAndroidBridge());
+        engine.services.Set(new RunRecord());
         var settings = RegisterServices(engine, options, services);
         GameScene.SetUpLayers(engine.physics);
         // The process-wide service nodes come with the first scene built, whichever it is.
