@@ -68,7 +68,14 @@ engine.scenes.LoadScene(0);
 int code;
 if (options.headless)
 {
-    engine.RunFrames(options.frames ?? 600);
+    int frames = options.frames ?? 600;
+    if (options.loseFocus is { } at && at <= frames)
+    {
+        engine.RunFrames(at - 1);
+        engine.input.SetWindow(focused: false, minimised: false);
+        frames -= at - 1;
+    }
+    engine.RunFrames(frames);
     engine.Shutdown();
     code = 0;
 }

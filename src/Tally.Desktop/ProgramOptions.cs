@@ -20,6 +20,7 @@ public sealed class ProgramOptions
     public string? summary { get; private set; }
     public bool showcase { get; private set; }
     public bool debugLines { get; private set; }
+    public int? loseFocus { get; private set; }
     public VictoryChoice atVictory { get; private set; }
     public float? meterAngle { get; private set; }
 
@@ -27,7 +28,7 @@ public sealed class ProgramOptions
     public static string Usage => UsageText.Replace("{dataDir}", DataFolder.Default());
 
     private const string UsageText = """
-        Usage: Tally.Desktop [options]
+        Usage: Tally [options]
 
           --headless          run without a window (no display needed)
           --frames N          stop after N frames
@@ -43,6 +44,7 @@ public sealed class ProgramOptions
           --meter-angle DEG   hold the victory meter's rod at DEG degrees (0 = upright, + = left)
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
+          --lose-focus N      from frame N on, act as if the window had lost the focus
           --version           print the version and exit
           --help              show this text
         """;
@@ -69,6 +71,7 @@ public sealed class ProgramOptions
                 case "--summary": o.summary = Path.GetFullPath(Next(args, ref i)); break;
                 case "--showcase": o.showcase = true; break;
                 case "--debug-lines": o.debugLines = true; break;
+                case "--lose-focus": o.loseFocus = PositiveInt(a, Next(args, ref i)); break;
                 case "--at-victory": o.atVictory = Choice(a, Next(args, ref i)); break;
                 case "--meter-angle": o.meterAngle = Angle(a, Next(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");

@@ -48,9 +48,12 @@ public static class GameSetup
         {
             settings.overrideConfigFile ??= Path.Combine(dir, "remote-config.json");
             settings.consentFile ??= Path.Combine(dir, "consent.json");
+            settings.standInsFile ??= Path.Combine(dir, "stand-ins.json");
         }
         var worker = new LocalWorker(engine, settings);
         engine.services.Set(settings);
+        if (settings.enabled && settings.standInsFile is { } standIns)
+            engine.services.Set(new StandInsFile(engine, settings, standIns, worker));
         engine.services.Set<IPlatformInfo>(new LocalPlatform(engine, settings));
         engine.services.Set<ICloudServices>(new LocalCloudServices(engine, settings, worker));
         engine.services.Set<IAdsSdk>(new LocalAdsSdk(engine, settings, worker));

@@ -48,7 +48,20 @@ public sealed class HouseAdvert : Component
         return view;
     }
 
-    protected override void Update()
+    // The advert is the platform's, not the game's: its countdown runs on over a paused game.
+    protected override void OnEnable() => engine.frameInput += CountWhilePaused;
+
+    protected override void OnDisable() => engine.frameInput -= CountWhilePaused;
+
+    private void CountWhilePaused()
+    {
+        if (engine.paused)
+            Count(Time.realDeltaTime);
+    }
+
+    protected override void Update() => Count(Time.unscaledDeltaTime);
+
+    private void Count(float seconds)
     {
         if (_closable && _sdk.settings.autoClose)
         {
@@ -57,7 +70,7 @@ public sealed class HouseAdvert : Component
         }
         if (_finished)
             return;
-        _left -= Time.unscaledDeltaTime;
+        _left -= seconds;
         if (_left <= 0f)
             Finish();
         Refresh();

@@ -65,6 +65,9 @@ public sealed class LocalServiceSettings
     /// <summary>The can-request-ads query throws with this message when set.</summary>
     public string? canRequestAdsThrows { get; set; }
 
+    /// <summary>A stand-ins.json that sets these (read at start and when it changes); null for none.</summary>
+    public string? standInsFile { get; set; }
+
     /// <summary>Where the answer to the consent form is kept between launches; null keeps it in memory.</summary>
     public string? consentFile { get; set; }
 
