@@ -1,6 +1,7 @@
 using Tally;
 using Tally.Desktop;
 using Tally.Game;
+using Tally.Game.LevelFiles;
 using Tally.Game.Scenes;
 
 ProgramOptions options;
@@ -9,7 +10,9 @@ try
 {
     options = ProgramOptions.Parse(args);
     if (options.input is { } inputFile)
-        steering = SteeringScript.Parse(File.ReadAllText(inputFile), Path.GetFileName(inputFile));
+        steering = SteeringScript.Parse(options.inputText!, Path.GetFileName(inputFile));
+    if (options.level is not null)
+        options.CheckLevel(LevelLoader.LoadAll(LevelLoader.DefaultDirectory, new Log()).Count);
 }
 catch (Exception e) when (e is ArgumentException or FormatException or IOException or UnauthorizedAccessException)
 {
