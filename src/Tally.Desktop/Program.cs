@@ -22,6 +22,9 @@ if (options.help)
     return 0;
 }
 
+if (options.validateLevels)
+    return LevelValidation.Run(options.watchLevels ?? Tally.Game.LevelFiles.LevelLoader.DefaultDirectory, options.outFile);
+
 string dataDir = options.dataDir ?? ProgramOptions.DefaultDataDir();
 var engine = new Engine(new EngineOptions { dataDirectory = dataDir, seed = options.seed, headless = options.headless });
 engine.log.AddSink(new ConsoleLogSink());

@@ -18,6 +18,9 @@ public sealed class ProgramOptions
     public string? summary { get; private set; }
     public bool showcase { get; private set; }
     public bool debugLines { get; private set; }
+    public bool validateLevels { get; private set; }
+    public string? outFile { get; private set; }
+    public string? watchLevels { get; private set; }
 
     public const string Usage = """
         Usage: Tally.Desktop [options]
@@ -34,6 +37,9 @@ public sealed class ProgramOptions
           --summary FILE      at exit, write what the run ended with as JSON
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
+          --validate-levels   play every level with the level bot; exit 1 if one cannot be won
+          --out FILE          with --validate-levels: write the bot's report as JSON to FILE
+          --watch-levels DIR  read levels from DIR and reload the current one when its file changes
           --help              show this text
         """;
 
@@ -58,9 +64,14 @@ public sealed class ProgramOptions
                 case "--summary": o.summary = Path.GetFullPath(Next(args, ref i)); break;
                 case "--showcase": o.showcase = true; break;
                 case "--debug-lines": o.debugLines = true; break;
+                case "--validate-levels": o.validateLevels = true; break;
+                case "--out": o.outFile = Path.GetFullPath(Next(args, ref i)); break;
+                case "--watch-levels": o.watchLevels = Path.GetFullPath(Next(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");
             }
         }
+        if (o.outFile is not null && !o.validateLevels)
+            throw new ArgumentException("--out goes with --validate-levels");
         return o;
     }
 
