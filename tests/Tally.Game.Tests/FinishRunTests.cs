@@ -50,6 +50,55 @@ public class FinishRunTests
         Assert.Equal(45, h.store.GetInt(StoredKeys.Cash, 0));
     }
 
+    [Theory]
+    // income, number at the line, cash before, multiplier under the rod (0: refuse), prize, cash after
+    [InlineData(1f, 7, 0, 2, 7, 14)]
+    [InlineData(1f, -2, 5, 0, 0, 5)] // a negative number at the line pays nothing and takes nothing
+    [InlineData(1f, -2, 5, 5, 0, 5)]
+    [InlineData(-1.5f, 40, 5, 0, 0, 5)]
+    [InlineData(1f, 1_000_000_000, 0, 5, 1_000_000_000, int.MaxValue)] // ×5 overflows 32 bits
+    [InlineData(1f, int.MaxValue, 2_147_483_000, 5, int.MaxValue, int.MaxValue)]
+    [InlineData(1f, 2_000_000_000, 2_000_000_000, 0, 2_000_000_000, int.MaxValue)] // saved cash saturates, never wraps
+    [InlineData(1f, 100, 16_777_217, 2, 100, 16_777_417)] // above 2^24 the count-up still ends on the cash
+    public void Payouts_are_never_negative_and_saturate_instead_of_wrapping(float income, int number, int cash, int multiplier, int prize, int cashAfter)
+    {
+        var store = GameHarness.Store((StoredKeys.Cash, cash));
+        store.SetFloat(StoredKeys.CurrentIncome, income);
+        var h = new GameHarness(store: store);
+        h.Frames(1);
+        h.player.currentNumber = number;
+        h.gm.LevelComplete();
+        Assert.Equal(prize, h.gm.finalPrize);
+        if (multiplier == 0)
+            h.gm.OnClickedNoThanks();
+        else
+        {
+            float angle = multiplier switch { 2 => 80f, 3 => 45f, _ => 0f };
+            h.gm.meterRodRT!.localEulerAngles = new Vector3(0, 0, angle);
+            h.gm.LevelComplete_MeterRod();
+            Assert.Equal(Math.Min((long)prize * multiplier, int.MaxValue).ToString(), h.gm.levelCompleteRewardedAdSectionText!.text);
+            h.gm.RewardCallback(); // what a seen advert pays
+            h.Seconds(3.5f);
+            Assert.Equal(cashAfter.ToString(), h.gm.levelCompleteTotalCash!.text);
+        }
+        Assert.Equal(cashAfter, h.store.GetInt(StoredKeys.Cash, -1));
+        Assert.Equal(cashAfter.ToString(), h.gm.cash_txt.text);
+    }
+
+    [Fact]
+    public void The_last_block_stops_even_the_largest_number_and_the_run_ends_on_the_victory_screen()
+    {
+        var h = Fixture.Start(Fixture.Level(), int.MaxValue);
+        h.gm.StartGame();
+        Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 60 * 60));
+        var path = h.gm.levels[0].FinishPath;
+        Assert.All(path.endingColliders, b => Assert.False(b.node.activeSelf));
+        var last = path.node.GetComponentsInChildren<Track.EndingColliders>().Single(b => b.stopsEveryNumber);
+        Assert.True(last.node.activeSelf);
+        Assert.Equal(int.MaxValue, h.gm.finalPrize);
+        Assert.DoesNotContain("level_1_Failed", h.events);
+    }
+
     [Fact]
     public void A_shipped_level_runs_to_the_victory_screen_smashing_what_it_can_and_counting_down()
     {

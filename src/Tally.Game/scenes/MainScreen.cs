@@ -25,6 +25,7 @@ public static class MainScreen
         SkinStoreScreen.Build(canvasNode, gm.uiElementsToHideOnGameStart, gm);
         BuildVictory(scene, gm);
         BuildLoading(scene, gm);
+        PauseScreen.Build(scene, gm);
     }
 
     private static void BuildLoading(Scene scene, GameManager gm)
