@@ -12,7 +12,7 @@ try
     if (options.input is { } inputFile)
         steering = SteeringScript.Parse(options.inputText!, Path.GetFileName(inputFile));
     if (options.level is not null)
-        options.CheckLevel(LevelLoader.LoadAll(LevelLoader.DefaultDirectory, new Log()).Count);
+        options.CheckLevel(LevelLoader.LoadAll(options.watchLevels ?? LevelLoader.DefaultDirectory, new Log()).Count);
 }
 catch (Exception e) when (e is ArgumentException or FormatException or IOException or UnauthorizedAccessException)
 {
@@ -29,6 +29,9 @@ if (options.version)
     Console.WriteLine($"Tally {BuildInfo.version}");
     return 0;
 }
+
+if (options.validateLevels)
+    return LevelValidation.Run(options.watchLevels ?? Tally.Game.LevelFiles.LevelLoader.DefaultDirectory, options.outFile);
 
 string dataDir = options.dataDir ?? DataFolder.Default();
 try
