@@ -25,10 +25,10 @@ public sealed class AudioSystem
                 return;
             Prune();
             foreach (var v in _voices)
-                Guard(() => _output.Stop(v));
+                Guard(static (o, x) => o.Stop(x), v);
             _output = value;
             foreach (var v in _voices)
-                Guard(() => _output.Start(v));
+                Guard(static (o, x) => o.Start(x), v);
         }
     }
 
@@ -71,7 +71,7 @@ public sealed class AudioSystem
         var v = new AudioVoice(clip, source, volumeScale, loop, oneShot, now);
         _voices.Add(v);
         Compute(v);
-        Guard(() => _output.Start(v));
+        Guard(static (o, x) => o.Start(x), v);
         return v;
     }
 
@@ -83,7 +83,7 @@ public sealed class AudioSystem
         v.isStopped = true;
         _voices.Remove(v);
         if (wasPlaying)
-            Guard(() => _output.Stop(v));
+            Guard(static (o, x) => o.Stop(x), v);
     }
 
     internal void Refresh(AudioVoice v)
@@ -91,7 +91,7 @@ public sealed class AudioSystem
         if (v.isStopped)
             return;
         Compute(v);
-        Guard(() => _output.Changed(v));
+        Guard(static (o, x) => o.Changed(x), v);
     }
 
     private void Compute(AudioVoice v)
@@ -111,11 +111,13 @@ public sealed class AudioSystem
     }
 
     /// <summary>A failing output must never take the game down with it.</summary>
-    private void Guard(Action a)
+    // A static callback with the voice passed in: sounds start every physics step in places, and a
+    // capturing lambda would allocate each time.
+    private void Guard(Action<IAudioOutput, AudioVoice> a, AudioVoice v)
     {
         try
         {
-            a();
+            a(_output, v);
         }
         catch (Exception e)
         {
