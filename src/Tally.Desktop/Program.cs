@@ -58,6 +58,8 @@ else
         level = options.level,
         play = options.play,
         input = steering,
+        atVictory = options.atVictory,
+        meterAngle = options.meterAngle,
         // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.
         autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null,
     }, Path.Combine(dataDir, "analytics.jsonl"));
@@ -66,7 +68,14 @@ engine.scenes.LoadScene(0);
 int code;
 if (options.headless)
 {
-    engine.RunFrames(options.frames ?? 600);
+    int frames = options.frames ?? 600;
+    if (options.loseFocus is { } at && at <= frames)
+    {
+        engine.RunFrames(at - 1);
+        engine.input.SetWindow(focused: false, minimised: false);
+        frames -= at - 1;
+    }
+    engine.RunFrames(frames);
     engine.Shutdown();
     code = 0;
 }

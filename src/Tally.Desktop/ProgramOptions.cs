@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tally.Game.Scenes;
 
 namespace Tally.Desktop;
 
@@ -19,12 +20,15 @@ public sealed class ProgramOptions
     public string? summary { get; private set; }
     public bool showcase { get; private set; }
     public bool debugLines { get; private set; }
+    public int? loseFocus { get; private set; }
+    public VictoryChoice atVictory { get; private set; }
+    public float? meterAngle { get; private set; }
 
     /// <summary>The --help text, naming the data folder this machine would use.</summary>
     public static string Usage => UsageText.Replace("{dataDir}", DataFolder.Default());
 
     private const string UsageText = """
-        Usage: Tally.Desktop [options]
+        Usage: Tally [options]
 
           --headless          run without a window (no display needed)
           --frames N          stop after N frames
@@ -36,8 +40,11 @@ public sealed class ProgramOptions
           --play              press the play control at the first frame
           --input FILE        steer from a script: one "seconds axis" pair a line
           --summary FILE      at exit, write what the run ended with as JSON
+          --at-victory CHOICE press "claim" or "refuse" a second after the victory screen opens
+          --meter-angle DEG   hold the victory meter's rod at DEG degrees (0 = upright, + = left)
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
+          --lose-focus N      from frame N on, act as if the window had lost the focus
           --version           print the version and exit
           --help              show this text
         """;
@@ -64,6 +71,9 @@ public sealed class ProgramOptions
                 case "--summary": o.summary = Path.GetFullPath(Next(args, ref i)); break;
                 case "--showcase": o.showcase = true; break;
                 case "--debug-lines": o.debugLines = true; break;
+                case "--lose-focus": o.loseFocus = PositiveInt(a, Next(args, ref i)); break;
+                case "--at-victory": o.atVictory = Choice(a, Next(args, ref i)); break;
+                case "--meter-angle": o.meterAngle = Angle(a, Next(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");
             }
         }
@@ -87,4 +97,17 @@ public sealed class ProgramOptions
         int v = Int(name, value);
         return v > 0 ? v : throw new ArgumentException($"{name} takes a number above 0, not '{value}'");
     }
+
+    private static VictoryChoice Choice(string name, string value) => value switch
+    {
+        "claim" => VictoryChoice.Claim,
+        "refuse" => VictoryChoice.Refuse,
+        _ => throw new ArgumentException($"{name} takes claim or refuse, not '{value}'"),
+    };
+
+    private static float Angle(string name, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new ArgumentException($"{name} takes an angle in degrees, not '{value}'");
 }
+

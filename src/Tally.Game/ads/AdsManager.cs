@@ -47,14 +47,20 @@ public sealed class AdsManager : Component
         {
             log.Info("DisplayConsentForm Error " + e);
         }
+        // A failed can-request-ads query is only a missed early start; the consent path still runs.
+        if (MayRequestAds())
+            StartCoroutine(Init());
+    }
+
+    private bool MayRequestAds()
+    {
         try
         {
-            if (sdk.CanRequestAds())
-                StartCoroutine(Init());
+            return sdk.CanRequestAds();
         }
         catch (Exception)
         {
-            // A failed can-request-ads query is only a missed early start; the consent path still runs.
+            return false;
         }
     }
 
@@ -83,7 +89,7 @@ public sealed class AdsManager : Component
                 log.Error(formError.ToString());
                 return;
             }
-            if (sdk.CanRequestAds())
+            if (MayRequestAds())
                 StartCoroutine(Init());
         }));
     });

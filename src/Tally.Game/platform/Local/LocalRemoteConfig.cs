@@ -20,11 +20,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
     private Dictionary<string, string>? _fetched;
     private Dictionary<string, string> _active = new();
     private ConfigInfo _info = new(LastFetchStatus.Pending, DateTime.MinValue);
-    private FileSystemWatcher? _watcher;
-    private int _fileEvents;
-
-    // One save raises several watcher events (truncate, write, attributes); they settle into one check.
-    private const double SettleSeconds = 0.2;
+    private WatchedFile? _watcher;
 
     public LocalRemoteConfig(Engine engine, LocalServiceSettings settings, LocalWorker worker)
     {
@@ -147,32 +143,12 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
             return;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
-            Directory.CreateDirectory(dir);
-            _watcher = new FileSystemWatcher(dir, Path.GetFileName(file))
-            {
-                NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
-            };
-            _watcher.Changed += (_, _) => FileChanged();
-            _watcher.Created += (_, _) => FileChanged();
-            _watcher.Renamed += (_, _) => FileChanged();
-            _watcher.Deleted += (_, _) => FileChanged();
-            _watcher.EnableRaisingEvents = true;
+            _watcher = new WatchedFile(file, _worker, CheckForUpdate);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+        catch (Exception e) when (WatchedFile.IsWatchError(e))
         {
             _engine.Post(() => _engine.log.Warning($"Remote config: cannot watch for updates: {e.Message}"));
         }
-    }
-
-    private void FileChanged()
-    {
-        int seen = Interlocked.Increment(ref _fileEvents);
-        _worker.Later(SettleSeconds, () =>
-        {
-            if (Volatile.Read(ref _fileEvents) == seen)
-                CheckForUpdate();
-        });
     }
 
     private static bool Same(Dictionary<string, string> a, Dictionary<string, string> b) =>
