@@ -163,9 +163,9 @@ public sealed class UiRenderer
             _lineWidths.Add(0f);
             _lineSizes.Add(0f);
         }
-        for (int r = 0; r < runs.Count; r++)
+        for (int k = 0; k < runs.Count; k++)
         {
-            var run = runs[r];
+            var run = runs[k];
             float size = run.SizeFor(t.fontSize) * px;
             _lineWidths[run.line] += Measure(run.text, size);
             _lineSizes[run.line] = MathF.Max(_lineSizes[run.line], size);

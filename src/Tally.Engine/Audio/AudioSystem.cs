@@ -127,6 +127,18 @@ public sealed class AudioSystem
     }
 
     /// <summary>A failing output must never take the game down with it.</summary>
+    private void Guard(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            _log?.Warning($"Audio output failed: {e.Message}");
+        }
+    }
+
     // A static callback with the voice passed in: sounds start every physics step in places, and a
     // capturing lambda would allocate each time.
     private void Guard(Action<IAudioOutput, AudioVoice> a, AudioVoice v)
