@@ -145,15 +145,17 @@ public sealed partial class PlayerController
             float a = MathF.Abs(T - 5), b = MathF.Abs(T - n);
             if (a >= b)
             {
-                log.Info(string.Format(CultureInfo.CurrentCulture, "{0} >= {1}", a, b));
+                if (log.IsEnabled(LogLevel.Info))
+                    log.Info(string.Format(CultureInfo.CurrentCulture, "{0} >= {1}", a, b));
                 T -= 5;
-                ShrinkDepth(bt, 0.05f);
+                block.ShrinkDepth(0.05f);
                 R = (T - 5) - (T - n);
             }
             else
             {
-                log.Info(string.Format(CultureInfo.CurrentCulture, "Remainder {0}", R));
-                ShrinkDepth(bt, -(R * -0.01f));
+                if (log.IsEnabled(LogLevel.Info))
+                    log.Info(string.Format(CultureInfo.CurrentCulture, "Remainder {0}", R));
+                block.ShrinkDepth(-(R * -0.01f));
                 T -= R;
             }
             n = Math.Clamp(n - 5, 0, 9999);
@@ -166,7 +168,8 @@ public sealed partial class PlayerController
             float b = MathF.Abs(n - T);
             if (b <= a)
             {
-                log.Info(string.Format(CultureInfo.CurrentCulture, "{0} >= {1}", a, b));
+                if (log.IsEnabled(LogLevel.Info))
+                    log.Info(string.Format(CultureInfo.CurrentCulture, "{0} >= {1}", a, b));
                 n -= 5;
                 currentNumber = n;
                 ChangNubmer(n, false);
@@ -174,13 +177,14 @@ public sealed partial class PlayerController
             }
             else
             {
-                log.Info(string.Format(CultureInfo.CurrentCulture, "Remainder {0}", R));
+                if (log.IsEnabled(LogLevel.Info))
+                    log.Info(string.Format(CultureInfo.CurrentCulture, "Remainder {0}", R));
                 n -= (int)R;
                 currentNumber = n;
                 ChangNubmer(n, false);
             }
             T -= 5;
-            ShrinkDepth(bt, 0.05f);
+            block.ShrinkDepth(0.05f);
         }
         block.text_number = T;
         remainder = R;
@@ -190,12 +194,6 @@ public sealed partial class PlayerController
             _speed = _currentSpeed;
         }
         SoundManager.instance?.PlaySound_Player(SoundManager.AudioClips.subtractionSound);
-    }
-
-    private static void ShrinkDepth(Transform t, float by)
-    {
-        var s = t.localScale;
-        t.localScale = s with { Z = s.Z - by };
     }
 
     private void SubtractZoneStep(Collider other)

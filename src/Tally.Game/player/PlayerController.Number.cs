@@ -20,11 +20,23 @@ public sealed partial class PlayerController
         (new Vector3(14.99382f, 0.1592314f, -1.96f), 5.4f, 40.45274f, 0),
     ];
 
+    /// <summary>
+    /// Where the avatar's collider reaches at rest for a number of that many characters, relative to
+    /// its position: sideways (left, right) and along the track (back, front). Six or more keep the five's.
+    /// </summary>
+    public static (float left, float right, float back, float front) Footprint(int characters)
+    {
+        var row = ColliderTable[Math.Clamp(characters - 1, 0, ColliderTable.Length - 1)];
+        float along = row.axis == 0 ? row.height * 0.5f : row.radius;
+        return ((row.center.X - along) * RestingScale, (row.center.X + along) * RestingScale,
+            (row.center.Z - row.radius) * RestingScale, (row.center.Z + row.radius) * RestingScale);
+    }
+
     public void ChangNubmer(int changeTo, bool withEffect)
     {
         if (engine.store.GetInt(StoredKeys.Vibration, 1) == 1)
             m_aVibrator?.VibrateForGivenDuration(15);
-        string text = changeTo.ToString(CultureInfo.InvariantCulture);
+        string text = NumberText(changeTo);
         _textMesh.text = text;
         currentDigits = text.Length - 1;
         if (withEffect)
@@ -53,6 +65,20 @@ public sealed partial class PlayerController
             ChangeEffectScale(currentDigits);
             _textMesh.Rebuild();
         }
+    }
+
+    // The subtract rules change the number every physics step: each text is made once.
+    private readonly Dictionary<int, string> _numberTexts = new();
+
+    private string NumberText(int n)
+    {
+        if (_numberTexts.TryGetValue(n, out var s))
+            return s;
+        s = n.ToString(CultureInfo.InvariantCulture);
+        // Numbers run to a few thousand; a wild one is not worth keeping.
+        if (_numberTexts.Count < 20_000)
+            _numberTexts[n] = s;
+        return s;
     }
 
     public void SetColliderSize(int currentDigits)
