@@ -26,7 +26,7 @@ public sealed class AndroidVibrator : Component
         // No phone vibrator: a connected gamepad rumbles instead.
         if (engine.services.Get<IGamepadRumble>() is { connected: true } pad)
             pad.Rumble(DurationInMilliseconds);
-        else
+        else if (log.IsEnabled(LogLevel.Debug))
             log.Debug($"vibrate {DurationInMilliseconds} ms (no vibrator here)");
     }
 
