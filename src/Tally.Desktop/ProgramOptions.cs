@@ -28,7 +28,7 @@ public sealed class ProgramOptions
     public static string Usage => UsageText.Replace("{dataDir}", DataFolder.Default());
 
     private const string UsageText = """
-        Usage: Tally.Desktop [options]
+        Usage: Tally [options]
 
           --headless          run without a window (no display needed)
           --frames N          stop after N frames

@@ -19,7 +19,7 @@ public static class WindowRunner
     {
         if (!DisplayCheck.CanOpenWindow(out string problem))
         {
-            Console.Error.WriteLine($"Tally: cannot open a window: {problem}. Run with --headless, or under a virtual display: xvfb-run -a Tally.Desktop");
+            Console.Error.WriteLine($"Tally: cannot open a window: {problem}. Run with --headless, or under a virtual display: xvfb-run -a Tally");
             engine.Shutdown();
             return NoDisplay;
         }
@@ -31,7 +31,7 @@ public static class WindowRunner
         Raylib.InitWindow(StartWidth, StartHeight, "Tally");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Tally: the window did not open. Run with --headless, or under a virtual display: xvfb-run -a Tally.Desktop");
+            Console.Error.WriteLine("Tally: the window did not open. Run with --headless, or under a virtual display: xvfb-run -a Tally");
             engine.Shutdown();
             return NoDisplay;
         }

@@ -36,6 +36,36 @@ public class FinishRunTests
         Assert.Equal(multiplier, GameManager.MeterMultiplier(angle));
 
     [Fact]
+    public void Every_rod_angle_that_points_at_a_meter_pill_pays_that_pill()
+    {
+        var h = new GameHarness();
+        h.Frames(1);
+        var rod = h.gm.meterRodRT!;
+        var pills = Enumerable.Range(0, rod.parent!.childCount).Select(rod.parent.GetChild)
+            .Where(t => t.node.name.StartsWith("Zone ")).ToList();
+        Assert.Equal(5, pills.Count);
+        var r = rod.node.GetComponent<RectTransform>()!.rect;
+        var pivot = new Vector2(r.x + r.width / 2, r.y + r.height);
+        var hit = new HashSet<Transform>();
+        for (float a = -90f; a <= 90f; a += 0.5f)
+        {
+            // Along the rod and a little past its tip, in canvas units (y down; positive angles lean left).
+            var dir = new Vector2(-MathF.Sin(a * MathF.PI / 180f), -MathF.Cos(a * MathF.PI / 180f));
+            int? paid = GameManager.MeterMultiplier(a < 0 ? a + 360f : a);
+            for (float d = 0; d <= r.height * 1.5f; d += 2f)
+            {
+                var p = pivot + d * dir;
+                foreach (var pill in pills.Where(t => t.node.GetComponent<RectTransform>()!.rect.Contains(p)))
+                {
+                    hit.Add(pill);
+                    Assert.Equal(pill.node.name, "Zone x" + paid);
+                }
+            }
+        }
+        Assert.Equal(pills.Count, hit.Count); // each pill lies under the rod somewhere in its band
+    }
+
+    [Fact]
     public void Refusing_pays_the_plain_prize_and_passing_the_last_level_stays_on_it()
     {
         var store = GameHarness.Store((StoredKeys.Cash, 5));
@@ -62,10 +92,10 @@ public class FinishRunTests
     [InlineData(1f, 100, 16_777_217, 2, 100, 16_777_417)] // above 2^24 the count-up still ends on the cash
     public void Payouts_are_never_negative_and_saturate_instead_of_wrapping(float income, int number, int cash, int multiplier, int prize, int cashAfter)
     {
-        var store = GameHarness.Store((StoredKeys.Cash, cash));
-        store.SetFloat(StoredKeys.CurrentIncome, income);
-        var h = new GameHarness(store: store);
+        var h = new GameHarness(store: GameHarness.Store((StoredKeys.Cash, cash)));
         h.Frames(1);
+        // Written after the start-up check, which would bring a bad factor back to 1.
+        h.store.SetFloat(StoredKeys.CurrentIncome, income);
         h.player.currentNumber = number;
         h.gm.LevelComplete();
         Assert.Equal(prize, h.gm.finalPrize);

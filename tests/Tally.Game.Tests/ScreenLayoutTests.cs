@@ -58,8 +58,8 @@ public class ScreenLayoutTests
         // Everything a screen can show at once: both free-upgrade offers and the open settings.
         h.gm.watchAdToUpgradeNumber.SetActive(true);
         h.gm.watchAdToUpgradeIncome.SetActive(true);
-        if (TryFind(screen, "SettingsRow") is { } row)
-            row.SetActive(true);
+        foreach (var extra in new[] { "SettingsRow", "AfreshNotice" })
+            TryFind(screen, extra)?.SetActive(true);
         if (screenName == "MainScreen")
             h.gm.OnClickedSettingBtn();
         h.Frames(30);
