@@ -176,11 +176,11 @@ public static class MainScreen
         Label(selector.node, "Caption", TopCentre, new Vector2(0, 18), new Vector2(360, 50), "LEVEL", 40, new Color(1, 1, 1, 0.7f));
         gm.levelNumber_holder_txt = Label(selector.node, "Number", BottomCentre, new Vector2(0, -14), new Vector2(360, 90), "1", 84, Color.white);
 
-        // Saved progress that could not be read: said once, under the level choice; a tap puts it away.
-        var notice = Button(menu, "AfreshNotice", TopCentre, new Vector2(0, 370), new Vector2(1000, 190), new Color(0.55f, 0.12f, 0.1f, 0.92f), gm.HideAfreshNotice, 36);
+        // Saved progress that could not be read: said once, under the level choice and left of the open settings
+        // column; a tap puts it away.
+        var notice = Button(menu, "AfreshNotice", TopCentre, new Vector2(-60, 370), new Vector2(800, 190), new Color(0.55f, 0.12f, 0.1f, 0.92f), gm.HideAfreshNotice, 36);
         gm.afreshNotice_txt = Fill(notice.node, "AfreshText", "", 36, Color.white);
         notice.node.SetActive(false);
-
 
         // The play control, over the track ahead: the avatar and, under it, the upgrade cards with their
         // free-upgrade offers keep clear of it.
