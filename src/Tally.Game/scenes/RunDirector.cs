@@ -14,7 +14,11 @@ public sealed class RunDirector : Component
 
     protected override void FixedUpdate()
     {
-        if (options.input is { } script && _playTime >= 0)
+        if (_playTime < 0)
+            return;
+        if (options.pilot is { } pilot)
+            engine.input.SetAxis("Horizontal", pilot(Time.time - _playTime));
+        else if (options.input is { } script)
             engine.input.SetAxis("Horizontal", script.AxisAt(Time.time - _playTime));
     }
 
