@@ -64,8 +64,11 @@ else
         input = steering,
         atVictory = options.atVictory,
         meterAngle = options.meterAngle,
+        openSkinStore = options.skinStore,
+        stopAt = options.stopAt,
         // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.
-        autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null,
+        autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null
+            || options.skinStore || options.stopAt != RunMoment.None,
     }, Path.Combine(dataDir, "analytics.jsonl"));
 engine.scenes.LoadScene(0);
 

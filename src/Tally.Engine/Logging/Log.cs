@@ -19,6 +19,9 @@ public sealed class Log
     public bool enabled { get; set; } = true;
     public LogLevel minimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>Whether a line of this level would go anywhere; lets hot paths skip formatting it.</summary>
+    public bool IsEnabled(LogLevel level) => enabled && level >= minimumLevel && (_sinks.Count > 0 || _held is not null);
+
     public void AddSink(ILogSink sink)
     {
         _sinks.Add(sink);
