@@ -42,7 +42,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 
 // The sinks come first, so the version heads the log and the store's own lines while it loads are kept.
 var log = new Log();
-log.AddSink(new ConsoleLogSink());
+// The console is for what went wrong; the full story goes to the log file in the data folder.
+log.AddSink(new ConsoleLogSink { minimumLevel = LogLevel.Warning });
 using var fileLog = new FileLogSink(Path.Combine(dataDir, "tally.log"));
 log.AddSink(fileLog);
 var logLines = new MemoryLogSink();

@@ -66,8 +66,13 @@ public sealed class Log
 
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>Lines below this level are left to the other sinks (the program shows warnings and errors).</summary>
+    public LogLevel minimumLevel { get; init; } = LogLevel.Info;
+
     public void Write(LogLevel level, string message)
     {
+        if (level < minimumLevel)
+            return;
         var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
         w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }
