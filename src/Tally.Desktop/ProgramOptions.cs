@@ -18,6 +18,8 @@ public sealed class ProgramOptions
     public string? summary { get; private set; }
     public bool showcase { get; private set; }
     public bool debugLines { get; private set; }
+    public string? record { get; private set; }
+    public string? replay { get; private set; }
 
     public const string Usage = """
         Usage: Tally.Desktop [options]
@@ -32,6 +34,8 @@ public sealed class ProgramOptions
           --play              press the play control at the first frame
           --input FILE        steer from a script: one "seconds axis" pair a line
           --summary FILE      at exit, write what the run ended with as JSON
+          --record FILE       also write each finished run to FILE (a small text file to share)
+          --replay FILE       play a recorded run again and stop where it ended; it pays nothing
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
           --help              show this text
@@ -58,9 +62,14 @@ public sealed class ProgramOptions
                 case "--summary": o.summary = Path.GetFullPath(Next(args, ref i)); break;
                 case "--showcase": o.showcase = true; break;
                 case "--debug-lines": o.debugLines = true; break;
+                case "--record": o.record = Path.GetFullPath(Next(args, ref i)); break;
+                case "--replay": o.replay = Path.GetFullPath(Next(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");
             }
         }
+        // A recording names its own level, play press and steering.
+        if (o.replay is not null && (o.level is not null || o.play || o.input is not null))
+            throw new ArgumentException("--replay cannot be combined with --level, --play or --input");
         return o;
     }
 

@@ -11,6 +11,13 @@ public sealed class SteeringScript
 
     public IReadOnlyList<(float time, float axis)> steps => _steps;
 
+    /// <summary>A script of steps already checked (a run's recording), in time order.</summary>
+    public static SteeringScript FromSteps(IEnumerable<(float time, float axis)> steps)
+    {
+        // Stable, so of two steps at the same time the later one holds.
+        return new SteeringScript(steps.Select(s => (s.time, Math.Clamp(s.axis, -1f, 1f))).OrderBy(s => s.Item1).ToList());
+    }
+
     /// <summary>Parses the script; '#' starts a comment. Bad lines are errors naming the line.</summary>
     public static SteeringScript Parse(string text, string source = "input")
     {
@@ -33,20 +40,22 @@ public sealed class SteeringScript
                 throw new FormatException($"{source} line {i + 1}: expected \"seconds axis\", e.g. \"1.5 -0.4\", not \"{lines[i].Trim()}\"");
             steps.Add((t, Math.Clamp(a, -1f, 1f)));
         }
-        steps.Sort((x, y) => x.Item1.CompareTo(y.Item1));
-        return new SteeringScript(steps);
+        return new SteeringScript(steps.OrderBy(s => s.Item1).ToList());
     }
 
     /// <summary>The axis held at <paramref name="seconds"/> of run time (0 before the first step).</summary>
     public float AxisAt(float seconds)
     {
-        float axis = 0;
-        foreach (var (time, value) in _steps)
+        // The last step due by now; a recording has one per change of the axis, so search.
+        int lo = 0, hi = _steps.Count;
+        while (lo < hi)
         {
-            if (time > seconds + 1e-6f)
-                break;
-            axis = value;
+            int mid = (lo + hi) >>> 1;
+            if (_steps[mid].time > seconds + 1e-6f)
+                hi = mid;
+            else
+                lo = mid + 1;
         }
-        return axis;
+        return lo == 0 ? 0 : _steps[lo - 1].axis;
     }
 }
