@@ -26,16 +26,34 @@ if (options.help)
     Console.WriteLine(ProgramOptions.Usage);
     return 0;
 }
+if (options.version)
+{
+    Console.WriteLine($"Tally {BuildInfo.version}");
+    return 0;
+}
 
-string dataDir = options.dataDir ?? ProgramOptions.DefaultDataDir();
-var engine = new Engine(new EngineOptions { dataDirectory = dataDir, seed = options.seed, headless = options.headless });
-engine.log.AddSink(new ConsoleLogSink());
-engine.debug.enabled = options.debugLines;
+string dataDir = options.dataDir ?? DataFolder.Default();
+try
+{
+    Directory.CreateDirectory(dataDir);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+{
+    Console.Error.WriteLine($"Tally: cannot create the data folder {dataDir} ({e.Message}); progress will not be saved");
+}
+
+// The sinks come first, so the version heads the log and the store's own lines while it loads are kept.
+var log = new Log();
+log.AddSink(new ConsoleLogSink());
 using var fileLog = new FileLogSink(Path.Combine(dataDir, "tally.log"));
-engine.log.AddSink(fileLog);
+log.AddSink(fileLog);
 var logLines = new MemoryLogSink();
 if (options.summary is not null)
-    engine.log.AddSink(logLines);
+    log.AddSink(logLines);
+log.Info(BuildInfo.logHeader);
+
+var engine = new Engine(new EngineOptions { dataDirectory = dataDir, seed = options.seed, headless = options.headless, log = log });
+engine.debug.enabled = options.debugLines;
 
 if (options.showcase)
     Scenes.Register(engine);
@@ -51,6 +69,8 @@ else
         level = options.level,
         play = options.play,
         input = steering,
+        atVictory = options.atVictory,
+        meterAngle = options.meterAngle,
         // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.
         autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null,
         // A player's runs are kept, each, and the best pass of each level for its ghost.
@@ -63,8 +83,14 @@ int code;
 if (options.headless)
 {
     // A replay stops itself where its run ended; the bound only guards against one that never starts.
-    int defaultFrames = replay is null ? 600 : (int)(RunRecording.StepTime(replay.steps) * 60) + 1200;
-    engine.RunFrames(options.frames ?? defaultFrames);
+    int frames = options.frames ?? (replay is null ? 600 : (int)(RunRecording.StepTime(replay.steps) * 60) + 1200);
+    if (options.loseFocus is { } at && at <= frames)
+    {
+        engine.RunFrames(at - 1);
+        engine.input.SetWindow(focused: false, minimised: false);
+        frames -= at - 1;
+    }
+    engine.RunFrames(frames);
     engine.Shutdown();
     code = 0;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tally.Game.Scenes;
 
 namespace Tally.Desktop;
 
@@ -12,6 +13,7 @@ public sealed class ProgramOptions
     public int? seed { get; private set; }
     public int? benchFrames { get; private set; }
     public bool help { get; private set; }
+    public bool version { get; private set; }
     public int? level { get; private set; }
     public bool play { get; private set; }
     public string? input { get; private set; }
@@ -20,15 +22,21 @@ public sealed class ProgramOptions
     public bool debugLines { get; private set; }
     public string? record { get; private set; }
     public string? replay { get; private set; }
+    public int? loseFocus { get; private set; }
+    public VictoryChoice atVictory { get; private set; }
+    public float? meterAngle { get; private set; }
 
-    public const string Usage = """
-        Usage: Tally.Desktop [options]
+    /// <summary>The --help text, naming the data folder this machine would use.</summary>
+    public static string Usage => UsageText.Replace("{dataDir}", DataFolder.Default());
+
+    private const string UsageText = """
+        Usage: Tally [options]
 
           --headless          run without a window (no display needed)
           --frames N          stop after N frames
           --screenshot PATH   write a PNG of the last frame to PATH
           --bench-frames N    render N frames, then print the median and 99th-percentile frame time
-          --data-dir DIR      keep saved progress and logs in DIR
+          --data-dir DIR      keep saved progress and logs in DIR (default: {dataDir})
           --seed N            seed the random numbers, for repeatable runs
           --level N           set up level N (1 = the first) at start
           --play              press the play control at the first frame
@@ -36,8 +44,12 @@ public sealed class ProgramOptions
           --summary FILE      at exit, write what the run ended with as JSON
           --record FILE       also write each finished run to FILE (a small text file to share)
           --replay FILE       play a recorded run again and stop where it ended; it pays nothing
+          --at-victory CHOICE press "claim" or "refuse" a second after the victory screen opens
+          --meter-angle DEG   hold the victory meter's rod at DEG degrees (0 = upright, + = left)
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
+          --lose-focus N      from frame N on, act as if the window had lost the focus
+          --version           print the version and exit
           --help              show this text
         """;
 
@@ -51,6 +63,7 @@ public sealed class ProgramOptions
             {
                 case "--headless": o.headless = true; break;
                 case "--help" or "-h" or "-?": o.help = true; break;
+                case "--version": o.version = true; break;
                 case "--frames": o.frames = PositiveInt(a, Next(args, ref i)); break;
                 case "--bench-frames": o.benchFrames = PositiveInt(a, Next(args, ref i)); break;
                 case "--seed": o.seed = Int(a, Next(args, ref i)); break;
@@ -64,6 +77,9 @@ public sealed class ProgramOptions
                 case "--debug-lines": o.debugLines = true; break;
                 case "--record": o.record = Path.GetFullPath(Next(args, ref i)); break;
                 case "--replay": o.replay = Path.GetFullPath(Next(args, ref i)); break;
+                case "--lose-focus": o.loseFocus = PositiveInt(a, Next(args, ref i)); break;
+                case "--at-victory": o.atVictory = Choice(a, Next(args, ref i)); break;
+                case "--meter-angle": o.meterAngle = Angle(a, Next(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");
             }
         }
@@ -91,6 +107,16 @@ public sealed class ProgramOptions
         return v > 0 ? v : throw new ArgumentException($"{name} takes a number above 0, not '{value}'");
     }
 
-    public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tally");
+    private static VictoryChoice Choice(string name, string value) => value switch
+    {
+        "claim" => VictoryChoice.Claim,
+        "refuse" => VictoryChoice.Refuse,
+        _ => throw new ArgumentException($"{name} takes claim or refuse, not '{value}'"),
+    };
+
+    private static float Angle(string name, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new ArgumentException($"{name} takes an angle in degrees, not '{value}'");
 }
+

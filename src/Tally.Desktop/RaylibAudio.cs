@@ -16,6 +16,7 @@ public sealed class RaylibAudio : IAudioOutput
     private readonly List<AudioVoice> _playing = new();
     private Engine? _engine;
     private bool _ready;
+    private bool _paused;
 
     private sealed class Handle
     {
@@ -45,7 +46,8 @@ public sealed class RaylibAudio : IAudioOutput
     /// <summary>Called once a frame after the engine's frame.</summary>
     public void Update(Engine engine)
     {
-        if (!_ready)
+        // A held sound is not playing: left alone, a loop would be started over.
+        if (!_ready || _paused)
             return;
         for (int i = _playing.Count - 1; i >= 0; i--)
         {
@@ -122,6 +124,22 @@ public sealed class RaylibAudio : IAudioOutput
     {
         if (_ready && voice.outputState is Handle h)
             Apply(voice, h);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        _paused = paused;
+        if (!_ready)
+            return;
+        foreach (var v in _playing)
+        {
+            if (v.outputState is not Handle h)
+                continue;
+            if (paused)
+                Raylib.PauseSound(h.alias);
+            else
+                Raylib.ResumeSound(h.alias);
+        }
     }
 
     private static void Apply(AudioVoice v, Handle h)

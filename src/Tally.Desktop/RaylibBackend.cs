@@ -33,24 +33,16 @@ public sealed class RaylibBackend : IBackend
     public Renderer3D renderer => _renderer;
     public FontLibrary fonts => _fonts;
 
+    /// <summary>From this frame on the window counts as unfocused: a scripted focus loss.</summary>
+    public int? loseFocusAtFrame { get; set; }
+
     public void PollInput(Engine engine)
     {
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool focused = Raylib.IsWindowFocused() && !(engine.time.frameCount >= loseFocusAtFrame);
+        engine.input.SetWindow(focused, Raylib.IsWindowMinimized());
+        _input.focused = focused;
         Guard(engine, "input", _pollInput);
-        TellFocus(engine);
-    }
-
-    private bool _focused = true;
-
-    /// <summary>The window losing and regaining focus is the desktop's app going to the background and back.</summary>
-    private void TellFocus(Engine engine)
-    {
-        bool focused = Raylib.IsWindowFocused();
-        if (focused == _focused)
-            return;
-        _focused = focused;
-        if (engine.services.Get<Tally.Game.Platform.IAdsSdk>() is Tally.Game.Platform.Local.LocalAdsSdk sdk)
-            sdk.SetAppState(focused ? Tally.Game.Platform.AppState.Foreground : Tally.Game.Platform.AppState.Background);
     }
 
     public void Render(Engine engine) => Present(engine, null);

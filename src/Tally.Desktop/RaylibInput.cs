@@ -19,9 +19,12 @@ public sealed class RaylibInput
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly List<int> _ended = new();
 
+    /// <summary>Whether the window has the focus this frame, as the backend reads it.</summary>
+    public bool focused { get; set; } = true;
+
     public void Poll(Engine engine, Viewport viewport)
     {
-        if (!Raylib.IsWindowFocused())
+        if (!focused)
         {
             engine.input.SetKeyboard(false, false);
             engine.input.SetGamepadStick(0f);
@@ -48,6 +51,8 @@ public sealed class RaylibInput
             left |= Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceLeft);
             right |= Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceRight);
         }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P))
+            engine.input.PressPause();
         engine.input.SetKeyboard(left, right);
         engine.input.SetGamepadStick(stick);
     }

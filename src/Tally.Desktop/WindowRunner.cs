@@ -19,7 +19,7 @@ public static class WindowRunner
     {
         if (!DisplayCheck.CanOpenWindow(out string problem))
         {
-            Console.Error.WriteLine($"Tally: cannot open a window: {problem}. Run with --headless, or under a virtual display: xvfb-run -a Tally.Desktop");
+            Console.Error.WriteLine($"Tally: cannot open a window: {problem}. Run with --headless, or under a virtual display: xvfb-run -a Tally");
             engine.Shutdown();
             return NoDisplay;
         }
@@ -33,11 +33,13 @@ public static class WindowRunner
         Raylib.InitWindow(StartWidth, StartHeight, "Tally");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Tally: the window did not open. Run with --headless, or under a virtual display: xvfb-run -a Tally.Desktop");
+            Console.Error.WriteLine("Tally: the window did not open. Run with --headless, or under a virtual display: xvfb-run -a Tally");
             engine.Shutdown();
             return NoDisplay;
         }
         Raylib.SetWindowMinSize(180, 320);
+        // Esc pauses; closing the window is the window's close button or the pause panel's Quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(bench ? 0 : 60);
 
         var fonts = new FontLibrary();
@@ -48,7 +50,7 @@ public static class WindowRunner
         Try(engine, "load the canvas", () => ui.Load(fonts));
         Try(engine, "load the renderer", () => renderer.Load(engine, fonts));
         Try(engine, "open audio", () => audio.Open(engine));
-        var backend = new RaylibBackend(fonts, ui, input, renderer);
+        var backend = new RaylibBackend(fonts, ui, input, renderer) { loseFocusAtFrame = options.loseFocus };
         engine.backend = backend;
 
         int limit = options.benchFrames ?? options.frames ?? int.MaxValue;

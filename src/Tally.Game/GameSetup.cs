@@ -14,6 +14,7 @@ public static class GameSetup
         engine.services.Set<IAndroidBridge>(new NoAndroidBridge());
         // A replay keeps nothing: it must not touch the player's runs or best passes.
         engine.services.Set(new Runs.RunArchive(engine, options.replay is null ? engine.options.dataDirectory : null));
+        engine.services.Set(new RunRecord());
         var settings = RegisterServices(engine, options, services);
         GameScene.SetUpLayers(engine.physics);
         // The process-wide service nodes come with the first scene built, whichever it is.
@@ -45,10 +46,16 @@ public static class GameSetup
         if (given is null)
             // Nobody is there to close an advert in a scripted run.
             settings.autoClose = options.autoEnter;
-        if (settings.overrideConfigFile is null && engine.options.dataDirectory is { } dir)
-            settings.overrideConfigFile = Path.Combine(dir, "remote-config.json");
+        if (engine.options.dataDirectory is { } dir)
+        {
+            settings.overrideConfigFile ??= Path.Combine(dir, "remote-config.json");
+            settings.consentFile ??= Path.Combine(dir, "consent.json");
+            settings.standInsFile ??= Path.Combine(dir, "stand-ins.json");
+        }
         var worker = new LocalWorker(engine, settings);
         engine.services.Set(settings);
+        if (settings.enabled && settings.standInsFile is { } standIns)
+            engine.services.Set(new StandInsFile(engine, settings, standIns, worker));
         engine.services.Set<IPlatformInfo>(new LocalPlatform(engine, settings));
         engine.services.Set<ICloudServices>(new LocalCloudServices(engine, settings, worker));
         engine.services.Set<IAdsSdk>(new LocalAdsSdk(engine, settings, worker));

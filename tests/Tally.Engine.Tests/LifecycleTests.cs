@@ -163,6 +163,60 @@ public class LifecycleTests
         Assert.Contains(mem.lines, l => l.level == LogLevel.Error && l.message.Contains("boom"));
     }
 
+    [Theory]
+    [InlineData(false)] // off and on again within one frame
+    [InlineData(true)] // off for a whole frame first
+    public void Switching_off_and_on_again_keeps_one_call_a_frame_in_the_original_order(bool offForAFrame)
+    {
+        var (engine, journal) = SceneWithProbes("a", "b", "c");
+        engine.RunFrames(2);
+        var a = engine.scenes.activeScene.Find("a")!;
+        var probeA = a.GetComponent<Probe>()!;
+        var b = a.transform.Find("b")!.node;
+
+        probeA.enabled = false;
+        b.SetActive(false);
+        if (offForAFrame)
+            engine.Tick(1 / 60.0);
+        b.SetActive(true);
+        probeA.enabled = true;
+        engine.Tick(1 / 60.0);
+
+        journal.Clear();
+        engine.Tick(1 / 60.0);
+        Assert.Equal(new[] { "a.Update", "b.Update", "c.Update" }, journal.Where(l => l.EndsWith(".Update")));
+        Assert.Equal(new[] { "a.LateUpdate", "b.LateUpdate", "c.LateUpdate" }, journal.Where(l => l.EndsWith(".LateUpdate")));
+    }
+
+    [Fact]
+    public void A_component_disabled_by_an_earlier_one_in_the_same_walk_is_not_called()
+    {
+        var engine = new Engine();
+        var first = engine.CreateNode("first").AddComponent<Switcher>();
+        var second = engine.CreateNode("second").AddComponent<Probe>();
+        second.label = "second";
+        first.target = second.node;
+        engine.RunFrames(2);
+
+        second.journal.Clear();
+        first.switchOff = true;
+        engine.Tick(1 / 60.0);
+        Assert.DoesNotContain("second.Update", second.journal);
+        Assert.DoesNotContain("second.LateUpdate", second.journal);
+    }
+
+    private sealed class Switcher : Component
+    {
+        public Node? target;
+        public bool switchOff;
+
+        protected internal override void Update()
+        {
+            if (switchOff)
+                target?.SetActive(false);
+        }
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");

@@ -35,31 +35,63 @@ public class AdsInGameTests
         Assert.True(h.Until(() => h.events.Contains("UpgradeIncome_Ad"), 3));
     }
 
+    public enum AdvertPath { Paid, NoFill, ShowError, ExpiresDuringTheWait, ClosedUnseen }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_yes_to_the_revive_waits_for_an_advert_that_can_pay_or_else_revives_at_once(bool advertReady)
+    [InlineData(AdvertPath.Paid, true)]
+    [InlineData(AdvertPath.NoFill, true)]
+    [InlineData(AdvertPath.ShowError, true)]
+    [InlineData(AdvertPath.ExpiresDuringTheWait, true)]
+    [InlineData(AdvertPath.ClosedUnseen, false)]
+    public void A_yes_to_the_revive_never_leaves_the_run_frozen(AdvertPath path, bool revives)
     {
         using var h = new ServicesHarness(s =>
         {
             s.autoClose = true;
-            if (!advertReady)
-                s.fillRate = 0;
+            s.houseAdSeconds = 0.5f;
+            s.fillRate = path == AdvertPath.NoFill ? 0 : 1;
+            s.noImpressions = path == AdvertPath.ClosedUnseen;
         });
-        if (advertReady)
+        if (path != AdvertPath.NoFill)
             Assert.True(h.Until(() => h.ads.rewarded.IsReady(), 10));
+        if (path == AdvertPath.ShowError)
+            h.settings.showError = new AdError(0, "Internal error.");
         var gm = GameManager.Instance!;
         gm.gameStopped = true;
+        gm.gameStarted = false;
         gm.RevivePlayer(7, gm.playerController.transform.position);
-        if (advertReady)
+        if (path == AdvertPath.ExpiresDuringTheWait)
+            h.settings.expirySeconds = 0;
+
+        bool revived = false, reloading = false;
+        Assert.True(h.Until(() =>
         {
-            Assert.True(gm.gameStopped);
-            Assert.True(h.Until(() => !gm.gameStopped, 10));
-        }
-        // Without an advert that can pay, a frozen run would stay frozen for good.
-        Assert.False(gm.gameStopped);
-        Assert.True(gm.gameStarted);
-        Assert.Equal(7, gm.playerController.currentNumber);
+            revived = gm.IsAlive && !gm.gameStopped && gm.gameStarted;
+            reloading = gm.loading is { IsAlive: true } l && l.asyncOperation is not null;
+            return revived || reloading;
+        }, 3), $"still frozen: {path}");
+        Assert.Equal(revives, revived);
+        Assert.Equal(!revives, reloading);
+        if (revives)
+            Assert.Equal(7, gm.playerController.currentNumber);
+        if (path != AdvertPath.Paid) // a paid advert is still on screen
+            Assert.False(h.overlay);
+    }
+
+    [Fact]
+    public void Cash_from_the_skin_store_advert_turns_both_upgrade_prices_affordable_at_once()
+    {
+        using var h = new ServicesHarness(s => { s.autoClose = true; s.houseAdSeconds = 0.5f; });
+        h.Ready();
+        var gm = GameManager.Instance!;
+        Assert.Equal(GameManager.ShortColor, gm.numberIncreaseCost_txt.color);
+        Assert.Equal(GameManager.ShortColor, gm.incomeIncreaseCost_txt.color);
+        var screen = h.engine.scenes.activeScene.Find("Canvas/SkinStore")!;
+        screen.SetActive(true);
+        screen.GetComponent<Cosmetics.SkinStore>()!.WatchVideoAdForCash(500);
+        Assert.True(h.Until(() => h.store.GetInt(StoredKeys.Cash, 0) == 500, 5));
+        Assert.Equal(GameManager.AffordColor, gm.numberIncreaseCost_txt.color);
+        Assert.Equal(GameManager.AffordColor, gm.incomeIncreaseCost_txt.color);
     }
 
     [Fact]

@@ -155,6 +155,37 @@ public class AdsTests
         Assert.True(h.Until(() => h.ads.rewarded.IsReady() && h.ads.interstitial.IsReady(), 3.5f));
     }
 
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    [InlineData("app open")]
+    public void An_expired_full_screen_advert_is_dropped_and_a_fresh_one_loaded(string kind)
+    {
+        using var h = new ServicesHarness(s => s.expirySeconds = 1.5);
+        var appOpen = h.Ready().ads.openAdController;
+        Func<IFullScreenAd?> held = kind switch
+        {
+            "interstitial" => () => h.ads.interstitial.interstitialAd,
+            "rewarded" => () => h.ads.rewarded.rewardedAd,
+            _ => () => appOpen.appOpenAd,
+        };
+        Assert.True(h.Until(() => held() is not null));
+        var first = held()!;
+        h.Seconds(1.6f);
+        Assert.False(first.CanShowAd());
+        if (kind == "app open")
+        {
+            h.sdk.SetAppState(AppState.Foreground);
+            Assert.True(h.Until(() => h.log.Contains("App open ad is not ready yet.")));
+        }
+        Assert.True(h.Until(() => held() is { } next && next != first && next.CanShowAd(), 3.5f), $"no fresh {kind} advert");
+        if (kind == "app open")
+        {
+            h.sdk.SetAppState(AppState.Foreground);
+            Assert.True(h.Until(() => h.log.Contains("Showing app open ad.")));
+        }
+    }
+
     [Fact]
     public void A_failed_load_is_retried_by_the_next_timer_call()
     {

@@ -102,6 +102,16 @@ public class ContactRuleTests
     }
 
     [Fact]
+    public void A_zone_takes_the_most_negative_number_to_zero_and_breaks_it()
+    {
+        string zone = """{ "kind": "subtractZone", "position": [0, 0.03, 6], "size": [12, 1, 3] }""";
+        var h = Run(Fixture.Level(zone), int.MinValue);
+        Assert.True(h.StepUntil(() => h.gm.gameStopped, 300));
+        Assert.Equal(0, h.player.currentNumber);
+        Assert.Contains("Game obj destroyed by SubtractZone", h.log.messages);
+    }
+
+    [Fact]
     public void A_wall_breaks_the_avatar_with_its_collider_and_a_pad_then_a_boost_ramp_share_one_boost()
     {
         string objects = """{ "kind": "speedPad", "position": [0, 0.04, 5], "size": [12, 0.1, 2] }, { "kind": "jumpRamp", "position": [0, 0.5, 14], "size": [12, 1, 2], "height": 1, "boost": true }, { "kind": "wall", "position": [0, 1.5, 140], "size": [12, 3, 1] }""";

@@ -36,6 +36,36 @@ public class FinishRunTests
         Assert.Equal(multiplier, GameManager.MeterMultiplier(angle));
 
     [Fact]
+    public void Every_rod_angle_that_points_at_a_meter_pill_pays_that_pill()
+    {
+        var h = new GameHarness();
+        h.Frames(1);
+        var rod = h.gm.meterRodRT!;
+        var pills = Enumerable.Range(0, rod.parent!.childCount).Select(rod.parent.GetChild)
+            .Where(t => t.node.name.StartsWith("Zone ")).ToList();
+        Assert.Equal(5, pills.Count);
+        var r = rod.node.GetComponent<RectTransform>()!.rect;
+        var pivot = new Vector2(r.x + r.width / 2, r.y + r.height);
+        var hit = new HashSet<Transform>();
+        for (float a = -90f; a <= 90f; a += 0.5f)
+        {
+            // Along the rod and a little past its tip, in canvas units (y down; positive angles lean left).
+            var dir = new Vector2(-MathF.Sin(a * MathF.PI / 180f), -MathF.Cos(a * MathF.PI / 180f));
+            int? paid = GameManager.MeterMultiplier(a < 0 ? a + 360f : a);
+            for (float d = 0; d <= r.height * 1.5f; d += 2f)
+            {
+                var p = pivot + d * dir;
+                foreach (var pill in pills.Where(t => t.node.GetComponent<RectTransform>()!.rect.Contains(p)))
+                {
+                    hit.Add(pill);
+                    Assert.Equal(pill.node.name, "Zone x" + paid);
+                }
+            }
+        }
+        Assert.Equal(pills.Count, hit.Count); // each pill lies under the rod somewhere in its band
+    }
+
+    [Fact]
     public void Refusing_pays_the_plain_prize_and_passing_the_last_level_stays_on_it()
     {
         var store = GameHarness.Store((StoredKeys.Cash, 5));
@@ -48,6 +78,55 @@ public class FinishRunTests
         Assert.Equal(last, h.store.GetInt(StoredKeys.LevelSelected, -1));
         h.gm.OnClickedNoThanks();
         Assert.Equal(45, h.store.GetInt(StoredKeys.Cash, 0));
+    }
+
+    [Theory]
+    // income, number at the line, cash before, multiplier under the rod (0: refuse), prize, cash after
+    [InlineData(1f, 7, 0, 2, 7, 14)]
+    [InlineData(1f, -2, 5, 0, 0, 5)] // a negative number at the line pays nothing and takes nothing
+    [InlineData(1f, -2, 5, 5, 0, 5)]
+    [InlineData(-1.5f, 40, 5, 0, 0, 5)]
+    [InlineData(1f, 1_000_000_000, 0, 5, 1_000_000_000, int.MaxValue)] // ×5 overflows 32 bits
+    [InlineData(1f, int.MaxValue, 2_147_483_000, 5, int.MaxValue, int.MaxValue)]
+    [InlineData(1f, 2_000_000_000, 2_000_000_000, 0, 2_000_000_000, int.MaxValue)] // saved cash saturates, never wraps
+    [InlineData(1f, 100, 16_777_217, 2, 100, 16_777_417)] // above 2^24 the count-up still ends on the cash
+    public void Payouts_are_never_negative_and_saturate_instead_of_wrapping(float income, int number, int cash, int multiplier, int prize, int cashAfter)
+    {
+        var store = GameHarness.Store((StoredKeys.Cash, cash));
+        store.SetFloat(StoredKeys.CurrentIncome, income);
+        var h = new GameHarness(store: store);
+        h.Frames(1);
+        h.player.currentNumber = number;
+        h.gm.LevelComplete();
+        Assert.Equal(prize, h.gm.finalPrize);
+        if (multiplier == 0)
+            h.gm.OnClickedNoThanks();
+        else
+        {
+            float angle = multiplier switch { 2 => 80f, 3 => 45f, _ => 0f };
+            h.gm.meterRodRT!.localEulerAngles = new Vector3(0, 0, angle);
+            h.gm.LevelComplete_MeterRod();
+            Assert.Equal(Math.Min((long)prize * multiplier, int.MaxValue).ToString(), h.gm.levelCompleteRewardedAdSectionText!.text);
+            h.gm.RewardCallback(); // what a seen advert pays
+            h.Seconds(3.5f);
+            Assert.Equal(cashAfter.ToString(), h.gm.levelCompleteTotalCash!.text);
+        }
+        Assert.Equal(cashAfter, h.store.GetInt(StoredKeys.Cash, -1));
+        Assert.Equal(cashAfter.ToString(), h.gm.cash_txt.text);
+    }
+
+    [Fact]
+    public void The_last_block_stops_even_the_largest_number_and_the_run_ends_on_the_victory_screen()
+    {
+        var h = Fixture.Start(Fixture.Level(), int.MaxValue);
+        h.gm.StartGame();
+        Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 60 * 60));
+        var path = h.gm.levels[0].FinishPath;
+        Assert.All(path.endingColliders, b => Assert.False(b.node.activeSelf));
+        var last = path.node.GetComponentsInChildren<Track.EndingColliders>().Single(b => b.stopsEveryNumber);
+        Assert.True(last.node.activeSelf);
+        Assert.Equal(int.MaxValue, h.gm.finalPrize);
+        Assert.DoesNotContain("level_1_Failed", h.events);
     }
 
     [Fact]

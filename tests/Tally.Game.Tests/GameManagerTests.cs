@@ -28,6 +28,30 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void Only_the_selected_level_is_awake_and_in_the_physics_world()
+    {
+        var h = new GameHarness(configure: gm => gm.unlockAllLevels = true);
+        h.Frames(1);
+        AssertOnlyAwake(h.gm, 0);
+
+        h.gm.NextLevel();
+        h.Frames(1);
+        AssertOnlyAwake(h.gm, 1);
+    }
+
+    private static void AssertOnlyAwake(GameManager gm, int selected)
+    {
+        for (int i = 0; i < gm.levels.Length; i++)
+        {
+            var comps = gm.levels[i].levelObj.GetComponentsInChildren<Component>(includeInactive: true);
+            if (i == selected)
+                Assert.Contains(comps, c => c is Collider { isActiveAndEnabled: true });
+            else
+                Assert.DoesNotContain(comps, c => c.isActiveAndEnabled);
+        }
+    }
+
+    [Fact]
     public void Test_switches_choose_the_level_unlock_everything_and_overwrite_cash()
     {
         var store = GameHarness.Store((StoredKeys.LevelSelected, 2), (StoredKeys.Cash, 5000));

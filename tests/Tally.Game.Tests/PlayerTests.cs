@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tally.Game.Platform;
 
 namespace Tally.Game.Tests;
 
@@ -21,6 +22,57 @@ public class PlayerTests
         Assert.Equal(axis, c.direction);
         float[] heights = [12.78f, 16.3f, 24.07119f, 32.4944f, 40.45274f];
         Assert.Equal(heights[digits], c.height);
+    }
+
+    [Theory]
+    [InlineData(18, 27)]
+    [InlineData(7, 1234)]
+    [InlineData(1234, 5)]
+    [InlineData(-5, 15)]
+    public void A_new_number_reuses_the_digit_nodes_and_each_takes_its_new_shape(int from, int to)
+    {
+        var h = new GameHarness();
+        h.Frames(1);
+        var text = h.player._textMesh;
+        h.player.ChangNubmer(from, false);
+        var before = text.characters.ToList();
+
+        h.player.ChangNubmer(to, false);
+        h.Frames(1);
+
+        string shown = to.ToString();
+        var after = text.characters;
+        Assert.Equal(shown.Length, after.Count);
+        for (int i = 0; i < Math.Min(before.Count, after.Count); i++)
+            Assert.Same(before[i], after[i]);
+        Assert.All(before.Skip(after.Count), n => Assert.False(n.IsAlive));
+        for (int i = 0; i < shown.Length; i++)
+        {
+            var expected = text.characterTemplate(shown[i])!.Build(h.engine);
+            var digit = after[i];
+            Assert.Equal(expected.name, digit.name);
+            Assert.Equal(expected.GetComponent<MeshRenderer>()!.mesh!.bounds, digit.GetComponent<MeshRenderer>()!.mesh!.bounds);
+            Assert.Equal(expected.GetComponent<BoxCollider>()!.size, digit.GetComponent<BoxCollider>()!.size);
+            Assert.Equal(expected.GetComponent<BoxCollider>()!.center, digit.GetComponent<BoxCollider>()!.center);
+            Assert.Equal(expected.GetComponent<MeshFracture>()!.parts, digit.GetComponent<MeshFracture>()!.parts);
+            Assert.True(digit.GetComponent<BoxCollider>()!.isActiveAndEnabled);
+        }
+    }
+
+    [Fact]
+    public void Broken_digits_are_replaced_by_whole_ones_at_the_next_number()
+    {
+        var h = new GameHarness();
+        h.Frames(1);
+        var text = h.player._textMesh;
+        h.player.ChangNubmer(36, false);
+        foreach (var d in text.characters)
+            d.GetComponent<MeshFracture>()!.CauseFracture();
+
+        h.player.ChangNubmer(47, false);
+        Assert.Equal(2, text.characters.Count);
+        Assert.All(text.characters, d => Assert.True(d.activeInHierarchy));
+        Assert.Equal(["4", "7"], text.characters.Select(d => d.name));
     }
 
     [Fact]

@@ -130,6 +130,36 @@ public class RemoteConfigTests
     }
 
     [Fact]
+    public void One_save_of_the_data_folder_document_is_one_update_and_deleting_it_restores_the_shipped_values()
+    {
+        var dir = Directory.CreateTempSubdirectory("tally-rc-watch-").FullName;
+        string shipped = Path.Combine(dir, "shipped.json"), mine = Path.Combine(dir, "override.json");
+        File.WriteAllText(shipped, """{ "interstitial": "shipped", "IsShowSmallBanner": true }""");
+        using var h = new ServicesHarness(s =>
+        {
+            s.threaded = true;
+            s.configValues = null;
+            s.defaultConfigFile = shipped;
+            s.overrideConfigFile = mine;
+        });
+        Assert.True(h.UntilReal(() => RemoteConfigManager.interstitial == "shipped"));
+        int Updates() => h.log.messages.Count(m => m.StartsWith("Updated keys: ", StringComparison.Ordinal));
+
+        File.WriteAllText(mine, """{ "interstitial": "mine", "IsShowSmallBanner": false }""");
+        Assert.True(h.UntilReal(() => RemoteConfigManager.interstitial == "mine"));
+        h.UntilReal(() => false, 0.8); // any second event of the same save would have come by now
+        Assert.Equal(1, Updates());
+        Assert.Contains("Updated keys: IsShowSmallBanner, interstitial", h.log.messages);
+        Assert.Equal(0, h.config.IsShowSmallBanner);
+
+        File.Delete(mine);
+        Assert.True(h.UntilReal(() => RemoteConfigManager.interstitial == "shipped", 2));
+        Assert.Equal(1, h.config.IsShowSmallBanner);
+        h.UntilReal(() => false, 0.8);
+        Assert.Equal(2, Updates());
+    }
+
+    [Fact]
     public void The_internet_panel_quits_the_game_from_its_button()
     {
         using var h = new ServicesHarness();

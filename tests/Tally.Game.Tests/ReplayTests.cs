@@ -23,6 +23,31 @@ public class ReplayTests
     }
 
     [Theory]
+    [InlineData(VictoryChoice.Refuse)]
+    [InlineData(VictoryChoice.Claim)] // no ads manager headless: a claim pays nothing
+    public void A_scripted_run_presses_its_victory_button_and_the_summary_shows_how_it_paid(VictoryChoice choice)
+    {
+        string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.pass.txt"));
+        RunSummary Play()
+        {
+            var store = GameHarness.Store((StoredKeys.Cash, 30), (StoredKeys.CurrentNumber, 3), (StoredKeys.CurrentIncomeMultiplyer, 2));
+            store.SetFloat(StoredKeys.CurrentIncome, 1.05f);
+            var h = new GameHarness(new RunOptions { level = 1, play = true, input = SteeringScript.Parse(script), atVictory = choice }, store, seed: 7);
+            Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 60 * 50));
+            h.Seconds(RunDirector.VictoryLookSeconds + Loading.BarSeconds + 1); // pressed, and for a refusal the scene reloaded
+            return RunSummary.Capture(h.engine, h.log);
+        }
+        var a = Play();
+        Assert.True(a.finalPrize > 0);
+        Assert.Equal(choice == VictoryChoice.Refuse ? 30 + a.finalPrize : 30, a.cash);
+        Assert.Equal(choice == VictoryChoice.Refuse ? "refuse" : "claim", a.pressedAtVictory);
+        Assert.Equal(1.05f, a.incomeFactor);
+        Assert.Equal(3, a.numberUpgradeLevel);
+        Assert.Equal(2, a.incomeUpgradeLevel);
+        Assert.Equal(a.ToJson(), Play().ToJson());
+    }
+
+    [Theory]
     [InlineData("1 0.5 2", "line 1")]
     [InlineData("0 0\nsoon left", "line 2")]
     [InlineData("-1 0", "line 1")]

@@ -83,6 +83,20 @@ public sealed class ServicesHarness : IDisposable
         return condition();
     }
 
+    /// <summary>Runs frames at about 60 a second of wall-clock time until the condition holds (threaded stand-ins).</summary>
+    public bool UntilReal(Func<bool> condition, double seconds = 5)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (condition())
+                return true;
+            engine.Tick(Engine.HeadlessFrame);
+            Thread.Sleep(16);
+        }
+        return condition();
+    }
+
     /// <summary>Until the services are up and a rewarded advert is held.</summary>
     public ServicesHarness Ready()
     {

@@ -9,6 +9,7 @@ public sealed class AudioSystem
     private readonly List<AudioVoice> _voices = new();
     private IAudioOutput _output = new NullAudioOutput();
     private float _volume = 1f;
+    private bool _paused;
     private GameTime? _clock;
     private Log? _log;
 
@@ -27,6 +28,8 @@ public sealed class AudioSystem
             foreach (var v in _voices)
                 Guard(() => _output.Stop(v));
             _output = value;
+            if (_paused)
+                Guard(() => _output.SetPaused(true));
             foreach (var v in _voices)
                 Guard(() => _output.Start(v));
         }
@@ -44,6 +47,19 @@ public sealed class AudioSystem
             _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
             foreach (var v in _voices)
                 Refresh(v);
+        }
+    }
+
+    /// <summary>Held while the engine is paused; the output keeps every voice where it was.</summary>
+    public bool paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value)
+                return;
+            _paused = value;
+            Guard(() => _output.SetPaused(value));
         }
     }
 

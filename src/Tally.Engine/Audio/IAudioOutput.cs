@@ -10,4 +10,7 @@ public interface IAudioOutput
     void Start(AudioVoice voice);
     void Stop(AudioVoice voice);
     void Changed(AudioVoice voice);
+
+    /// <summary>Holds every voice where it is, or lets them go on from there.</summary>
+    void SetPaused(bool paused) { }
 }

@@ -31,6 +31,11 @@ public sealed class NullAudioOutput : IAudioOutput
 
     public void Changed(AudioVoice voice) { }
 
+    /// <summary>Whether the engine holds the audio now.</summary>
+    public bool isPaused { get; private set; }
+
+    public void SetPaused(bool paused) => isPaused = paused;
+
     public void Clear()
     {
         _played.Clear();

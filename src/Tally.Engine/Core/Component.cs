@@ -28,6 +28,9 @@ public abstract class Component
     internal bool started;
     internal bool enableCalled;
     internal bool registered;
+    internal bool listening;
+    internal long order;
+    internal Hooks hooks;
 
     /// <summary>True when the component has received OnEnable and not OnDisable since.</summary>
     public bool isActiveAndEnabled => enableCalled && !isDestroyed;

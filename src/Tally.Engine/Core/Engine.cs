@@ -15,7 +15,7 @@ public sealed class Engine
     {
         this.options = options ?? new EngineOptions();
         this.backend = backend ?? new NullBackend();
-        log = new Log();
+        log = this.options.log ?? new Log();
         time = new GameTime();
         random = new RandomSource(this.options.seed);
         mainThread = new MainThreadQueue();
@@ -57,15 +57,58 @@ public sealed class Engine
 
     public void Quit() => quitRequested = true;
 
+    /// <summary>
+    /// True while the game stands still, as a phone's system holds a backgrounded game: no fixed
+    /// steps, updates, delayed calls, coroutines or tweens run, game time (scaled and unscaled)
+    /// does not move and audio is held. Input, the main-thread queue, <see cref="frameInput"/>
+    /// and drawing go on, so a panel over the frozen frame can answer the player.
+    /// </summary>
+    public bool paused { get; private set; }
+
+    /// <summary>
+    /// Raised every frame right after input and the main-thread queue, paused or not: for what must
+    /// answer the player while the game stands still (the pause panel, a full-screen advert).
+    /// </summary>
+    public event Action? frameInput;
+
+    public void Pause()
+    {
+        if (paused)
+            return;
+        paused = true;
+        audio.paused = true;
+    }
+
+    public void Resume()
+    {
+        if (!paused)
+            return;
+        paused = false;
+        audio.paused = false;
+    }
+
     /// <summary>Queues work for the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => mainThread.Post(action);
 
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Tick(double realDelta)
     {
-        time.BeginFrame(realDelta);
+        // A pause or resume asked for during the frame takes effect from the next one, so a frame is
+        // either wholly run or wholly frozen and the clocks never drift from the steps.
+        bool frozen = paused;
+        time.BeginFrame(realDelta, frozen);
         backend.PollInput(this);
         mainThread.RunAll(this);
+        if (frameInput is { } onInput)
+            Call(onInput);
+        if (frozen)
+        {
+            // Destroyed widgets still go, so a panel closed while paused does not linger.
+            lifecycle.Sweep();
+            backend.Render(this);
+            store.FlushIfDirty();
+            return;
+        }
 
         lifecycle.RunPendingStarts();
         _fixedAccumulator += time.deltaTime;

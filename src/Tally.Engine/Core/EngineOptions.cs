@@ -7,6 +7,9 @@ public sealed class EngineOptions
     public int? seed { get; init; }
     public bool headless { get; init; } = true;
 
+    /// <summary>A log that already has its sinks, so lines written while the engine starts (the store's) are kept.</summary>
+    public Log? log { get; init; }
+
     /// <summary>Build async scene loads on a worker thread (off in some tests).</summary>
     public bool backgroundLoads { get; init; } = true;
 

@@ -5,7 +5,7 @@ public sealed class GameTime
 {
     private readonly System.Diagnostics.Stopwatch _real = System.Diagnostics.Stopwatch.StartNew();
     private double _time, _unscaledTime, _fixedTime;
-    private float _deltaTime, _unscaledDeltaTime;
+    private float _deltaTime, _unscaledDeltaTime, _realDeltaTime;
     private float _timeScale = 1f;
 
     public float fixedDeltaTime { get; set; } = 0.02f;
@@ -15,6 +15,12 @@ public sealed class GameTime
     public bool inFixedTimeStep { get; internal set; }
     public float deltaTime => inFixedTimeStep ? fixedDeltaTime : _deltaTime;
     public float unscaledDeltaTime => _unscaledDeltaTime;
+
+    /// <summary>
+    /// This frame's real length, which runs on while the engine is paused: for what the platform
+    /// draws over a paused game (a full-screen advert's countdown, the window's focus timer).
+    /// </summary>
+    public float realDeltaTime => _realDeltaTime;
     public float time => (float)(inFixedTimeStep ? _fixedTime : _time);
     public double timeAsDouble => inFixedTimeStep ? _fixedTime : _time;
     public float fixedTime => (float)_fixedTime;
@@ -30,12 +36,20 @@ public sealed class GameTime
         set => _timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
     }
 
-    internal void BeginFrame(double realDelta)
+    /// <summary>A paused frame is counted and drawn, but every game clock stands still.</summary>
+    internal void BeginFrame(double realDelta, bool paused = false)
     {
         if (!double.IsFinite(realDelta) || realDelta < 0)
             realDelta = 0;
         realDelta = Math.Min(realDelta, maximumDeltaTime);
         frameCount++;
+        _realDeltaTime = (float)realDelta;
+        if (paused)
+        {
+            _unscaledDeltaTime = 0;
+            _deltaTime = 0;
+            return;
+        }
         _unscaledDeltaTime = (float)realDelta;
         _unscaledTime += realDelta;
         double scaled = realDelta * _timeScale;

@@ -1,13 +1,21 @@
+using System.Reflection;
+
 namespace Tally;
 
 /// <summary>
-/// Owns the list of live components and drives their hooks. Lists are walked by index and
-/// compacted once a frame, so hooks may add, switch off or destroy anything while they run.
+/// Owns the list of live components and drives their hooks. Each per-frame hook has its own list
+/// holding only the enabled components whose type overrides it, so switched-off subtrees and
+/// components with nothing to do cost nothing a frame. Lists are walked by index and compacted
+/// between walks, so hooks may add, switch off or destroy anything while they run.
 /// </summary>
 internal sealed class Lifecycle
 {
     private readonly Engine _engine;
-    private readonly List<Component> _all = new();
+    private readonly HookList _fixedUpdates = new();
+    private readonly HookList _updates = new();
+    private readonly HookList _lateUpdates = new();
+    private readonly Dictionary<Type, Hooks> _hooksByType = new();
+    private long _nextOrder;
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startScratch = new();
     private readonly List<Node> _destroyedNodes = new();
@@ -15,8 +23,6 @@ internal sealed class Lifecycle
     private bool _needsCompact;
 
     public Lifecycle(Engine engine) => _engine = engine;
-
-    public int count => _all.Count;
 
     /// <summary>Attaches a detached subtree: registers its components, then wakes it in hierarchy order.</summary>
     public void MakeLive(Node root)
@@ -50,7 +56,61 @@ internal sealed class Lifecycle
         if (c.registered || c.isDestroyed)
             return;
         c.registered = true;
-        _all.Add(c);
+        c.order = _nextOrder++;
+        c.hooks = HooksOf(c.GetType());
+    }
+
+    /// <summary>Which per-frame hooks a type overrides, found once per type.</summary>
+    private Hooks HooksOf(Type type)
+    {
+        if (_hooksByType.TryGetValue(type, out var hooks))
+            return hooks;
+        hooks = Hooks.None;
+        if (Overrides(type, nameof(Component.FixedUpdate)))
+            hooks |= Hooks.FixedUpdate;
+        if (Overrides(type, nameof(Component.Update)))
+            hooks |= Hooks.Update;
+        if (Overrides(type, nameof(Component.LateUpdate)))
+            hooks |= Hooks.LateUpdate;
+        _hooksByType[type] = hooks;
+        return hooks;
+    }
+
+    private static bool Overrides(Type type, string hook) =>
+        type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+    /// <summary>An enabled component joins the lists of the hooks it overrides, in registration order.</summary>
+    private void Listen(Component c)
+    {
+        if (c.listening || c.hooks == Hooks.None)
+            return;
+        c.listening = true;
+        if ((c.hooks & Hooks.FixedUpdate) != 0)
+            _fixedUpdates.Add(c);
+        if ((c.hooks & Hooks.Update) != 0)
+            _updates.Add(c);
+        if ((c.hooks & Hooks.LateUpdate) != 0)
+            _lateUpdates.Add(c);
+    }
+
+    /// <summary>A disabled component leaves the lists at the next walk; its flag says it is not called meanwhile.</summary>
+    private void Unlisten(Component c)
+    {
+        if (!c.listening)
+            return;
+        _fixedUpdates.MarkStale();
+        _updates.MarkStale();
+        _lateUpdates.MarkStale();
+    }
+
+    /// <summary>Drops disabled and destroyed components from every hook list at once, so membership stays one flag.</summary>
+    private void Tidy()
+    {
+        if (!_fixedUpdates.needsTidy && !_updates.needsTidy && !_lateUpdates.needsTidy)
+            return;
+        _fixedUpdates.Tidy();
+        _updates.Tidy();
+        _lateUpdates.Tidy();
     }
 
     private void Wake(Node n)
@@ -80,6 +140,7 @@ internal sealed class Lifecycle
             c.enableCalled = true;
             if (!c.started)
                 _pendingStart.Add(c);
+            Listen(c);
             _engine.Call(c, static x => x.OnEnable());
         }
     }
@@ -104,6 +165,7 @@ internal sealed class Lifecycle
         if (c.enableCalled)
         {
             c.enableCalled = false;
+            Unlisten(c);
             _engine.Call(c, static x => x.OnDisable());
         }
     }
@@ -130,6 +192,7 @@ internal sealed class Lifecycle
         else if (c.enableCalled)
         {
             c.enableCalled = false;
+            Unlisten(c);
             _engine.Call(c, static x => x.OnDisable());
         }
     }
@@ -141,6 +204,7 @@ internal sealed class Lifecycle
         bool wasEnabled = c.enableCalled;
         c.enableCalled = false;
         c.MarkDestroyed();
+        Unlisten(c);
         _engine.coroutines.StopAll(c);
         _engine.scheduler.Cancel(c, null);
         if (wasEnabled)
@@ -186,36 +250,23 @@ internal sealed class Lifecycle
         _startScratch.Clear();
     }
 
-    public void FixedUpdate()
-    {
-        int n = _all.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _all[i];
-            if (c.started && c.enableCalled)
-                _engine.Call(c, static x => x.FixedUpdate());
-        }
-    }
+    public void FixedUpdate() => Walk(_fixedUpdates, static x => x.FixedUpdate());
 
-    public void Update()
-    {
-        int n = _all.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _all[i];
-            if (c.started && c.enableCalled)
-                _engine.Call(c, static x => x.Update());
-        }
-    }
+    public void Update() => Walk(_updates, static x => x.Update());
 
-    public void LateUpdate()
+    public void LateUpdate() => Walk(_lateUpdates, static x => x.LateUpdate());
+
+    private void Walk(HookList list, Action<Component> hook)
     {
-        int n = _all.Count;
+        Tidy();
+        list.Sort();
+        // Components enabled by a hook wait for the next walk, as they wait for their Start.
+        int n = list.count;
         for (int i = 0; i < n; i++)
         {
-            var c = _all[i];
+            var c = list[i];
             if (c.started && c.enableCalled)
-                _engine.Call(c, static x => x.LateUpdate());
+                _engine.Call(c, hook);
         }
     }
 
@@ -240,9 +291,61 @@ internal sealed class Lifecycle
             foreach (var c in _destroyedComponents)
                 c.node.RemoveComponent(c);
             _destroyedComponents.Clear();
-            _all.RemoveAll(static c => c.isDestroyed);
             _pendingStart.RemoveAll(static c => c.isDestroyed);
             _needsCompact = false;
         }
+    }
+}
+
+[Flags]
+internal enum Hooks : byte
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
+}
+
+/// <summary>The components one hook calls, kept in registration order so a frame's order never depends on switching.</summary>
+internal sealed class HookList
+{
+    private readonly List<Component> _items = new();
+    private bool _unsorted;
+
+    public bool needsTidy { get; private set; }
+    public int count => _items.Count;
+    public Component this[int i] => _items[i];
+
+    public void Add(Component c)
+    {
+        if (_items.Count > 0 && _items[^1].order > c.order)
+            _unsorted = true;
+        _items.Add(c);
+    }
+
+    public void MarkStale() => needsTidy = true;
+
+    /// <summary>Puts components enabled again back in their place; call between walks only.</summary>
+    public void Sort()
+    {
+        if (!_unsorted)
+            return;
+        _unsorted = false;
+        _items.Sort(static (a, b) => a.order.CompareTo(b.order));
+    }
+
+    /// <summary>Every list is tidied in the same pass, so a component leaves all its lists together.</summary>
+    public void Tidy()
+    {
+        if (!needsTidy)
+            return;
+        needsTidy = false;
+        _items.RemoveAll(static c =>
+        {
+            if (!c.isDestroyed && c.enableCalled)
+                return false;
+            c.listening = false;
+            return true;
+        });
     }
 }

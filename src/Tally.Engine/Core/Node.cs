@@ -42,7 +42,8 @@ public sealed class Node
         }
     }
 
-    internal IReadOnlyList<Component> components => _components;
+    /// <summary>The components in the order they were added; destroyed ones stay until the frame ends.</summary>
+    public IReadOnlyList<Component> components => _components;
 
     public void SetActive(bool value)
     {

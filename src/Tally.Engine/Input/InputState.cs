@@ -69,6 +69,34 @@ public sealed class InputState
         gamepadHorizontal = m <= _gamepadDeadZone ? 0f : MathF.Sign(x) * (m - _gamepadDeadZone) / (1f - _gamepadDeadZone);
     }
 
+    // ----- the window -----
+
+    /// <summary>Whether the window has the keyboard focus; headless runs keep a focused window.</summary>
+    public bool windowFocused { get; private set; } = true;
+
+    /// <summary>Whether the window is minimised.</summary>
+    public bool windowMinimised { get; private set; }
+
+    /// <summary>The backend's reading of the window, every frame.</summary>
+    public void SetWindow(bool focused, bool minimised)
+    {
+        windowFocused = focused;
+        windowMinimised = minimised;
+    }
+
+    private bool _pausePending;
+
+    /// <summary>The pause key went down; held until the pause panel takes it.</summary>
+    public void PressPause() => _pausePending = true;
+
+    /// <summary>True once per press of the pause key.</summary>
+    public bool TakePausePress()
+    {
+        bool pressed = _pausePending;
+        _pausePending = false;
+        return pressed;
+    }
+
     internal void SetPad(float value) => padHorizontal = Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f);
 
     // ----- the primary pointer (the mouse, or the first finger down) -----

@@ -47,14 +47,20 @@ public sealed class AdsManager : Component
         {
             log.Info("DisplayConsentForm Error " + e);
         }
+        // A failed can-request-ads query is only a missed early start; the consent path still runs.
+        if (MayRequestAds())
+            StartCoroutine(Init());
+    }
+
+    private bool MayRequestAds()
+    {
         try
         {
-            if (sdk.CanRequestAds())
-                StartCoroutine(Init());
+            return sdk.CanRequestAds();
         }
         catch (Exception)
         {
-            // A failed can-request-ads query is only a missed early start; the consent path still runs.
+            return false;
         }
     }
 
@@ -83,7 +89,7 @@ public sealed class AdsManager : Component
                 log.Error(formError.ToString());
                 return;
             }
-            if (sdk.CanRequestAds())
+            if (MayRequestAds())
                 StartCoroutine(Init());
         }));
     });
@@ -117,18 +123,28 @@ public sealed class AdsManager : Component
         InitializeBannerAd();
     }
 
-    public void ShowRewarded(Action callback)
+    /// <param name="noReward">
+    /// Optional: told once when the show ends without an impression, with whether an advert came on
+    /// screen; a caller that waits on the advert (a frozen run) uses it to move on.
+    /// </param>
+    public void ShowRewarded(Action callback, Action<bool>? noReward = null)
     {
         if (!this.IsPlaystoreVersion() || !rewarded.IsReady())
+        {
+            noReward?.Invoke(false);
             return;
+        }
         ShowLoading();
         engine.tweens.DelayedCall(this, 1f, () =>
         {
             bool ready = rewarded.IsReady();
-            rewarded.ShowRewardedAd(callback);
+            rewarded.ShowRewardedAd(callback, noReward);
             // The advert may have expired during the wait: with nothing on screen, nothing else lowers the overlay.
             if (!ready)
+            {
                 LowerLoadingIfNothingShows();
+                noReward?.Invoke(false);
+            }
         }, ignoreTimeScale: true);
     }
 

@@ -20,6 +20,7 @@ public sealed class AppOpenAdController : Component
     public bool show;
 
     private IAdsSdk? _subscribed;
+    private bool _onScreen;
 
     /// <summary>The first controller that woke, while it lives.</summary>
     public static AppOpenAdController? ins => _ins is { IsAlive: true } ? _ins : null;
@@ -92,6 +93,7 @@ public sealed class AppOpenAdController : Component
             if (!IsAlive)
                 return;
             log.Info("App open ad full screen content closed.");
+            _onScreen = false;
             LoadAppOpenAd();
             show = true;
             DisplayOtherAds();
@@ -101,6 +103,7 @@ public sealed class AppOpenAdController : Component
             if (!IsAlive)
                 return;
             log.Error("App open ad failed to open full screen content with error : " + error);
+            _onScreen = false;
             LoadAppOpenAd();
             show = true;
             DisplayOtherAds();
@@ -131,9 +134,13 @@ public sealed class AppOpenAdController : Component
         if (!appOpenAd.CanShowAd())
         {
             log.Info("App open ad is not ready yet.");
+            // Kept, an expired advert would hold back every later return for the rest of the launch.
+            if (!_onScreen)
+                LoadAppOpenAd();
             return;
         }
         log.Info("Showing app open ad.");
+        _onScreen = true;
         appOpenAd.Show();
         show = false;
         OtherAds();

@@ -64,12 +64,21 @@ public sealed class Rewarded : Component
 
     public bool IsReady() => rewardedAd is not null && rewardedAd.CanShowAd();
 
-    public void ShowRewardedAd(Action callback)
+    // Who waits on the advert now being shown, and whether it has been seen.
+    private Action<bool>? _noReward;
+    private bool _impressed;
+
+    /// <summary>How long a closed advert may still record its impression before it counts as unpaid.</summary>
+    public const float LateImpressionSeconds = 1f;
+
+    public void ShowRewardedAd(Action callback, Action<bool>? noReward = null)
     {
         _callback = callback;
         if (!IsReady())
             return;
         IsShow = true;
+        _impressed = false;
+        _noReward = noReward;
         rewardedAd!.Show(reward => engine.Post(() =>
             log.Info(string.Format("Rewarded ad rewarded the user. Type: {0}, amount: {1}.", reward.Type, reward.Amount))));
     }
@@ -82,6 +91,8 @@ public sealed class Rewarded : Component
         {
             if (!IsAlive)
                 return;
+            _impressed = true;
+            _noReward = null;
             _callback?.Invoke();
             log.Info("Rewarded ad recorded an impression.");
         });
@@ -95,6 +106,15 @@ public sealed class Rewarded : Component
             DestroyRewarded();
             IsShow = false;
             AdsManager.Instance?.HideLoading();
+            if (!_impressed && _noReward is { } unpaid)
+            {
+                // An impression may still trail the close; only one that never comes leaves it unpaid.
+                engine.tweens.DelayedCall(this, LateImpressionSeconds, () =>
+                {
+                    if (_noReward == unpaid)
+                        Unpaid(true);
+                }, ignoreTimeScale: true);
+            }
         });
         ad.OnAdFullScreenContentFailed += _ => sdk?.ExecuteInUpdate(() =>
         {
@@ -103,7 +123,15 @@ public sealed class Rewarded : Component
             AdsManager.Instance?.HideLoading();
             DestroyRewarded();
             IsShow = false;
+            Unpaid(false);
         });
+    }
+
+    private void Unpaid(bool shown)
+    {
+        var noReward = _noReward;
+        _noReward = null;
+        noReward?.Invoke(shown);
     }
 
     public void DestroyRewarded()

@@ -150,7 +150,7 @@ public sealed class SkinStore : Component
         // Without an ads manager there is no advert, so no cash is added.
         AdsEngine.AdsManager.Instance?.ShowRewarded(() =>
         {
-            engine.store.SetInt(StoredKeys.Cash, StoredCash + cash);
+            engine.store.SetInt(StoredKeys.Cash, GameManager.SaturatedCash((long)StoredCash + cash));
             UpdateCash();
         });
     }

@@ -35,11 +35,23 @@ public sealed partial class GameManager
 
     public void AddCash(int cash)
     {
-        engine.store.SetInt(StoredKeys.Cash, StoredCash + cash);
+        engine.store.SetInt(StoredKeys.Cash, SaturatedCash((long)StoredCash + cash));
         UpdateCash();
     }
 
-    public void UpdateCash() => cash_txt.text = Plain(StoredCash);
+    /// <summary>Cash as stored: a sum that overflowed would wrap negative and lose the player's savings.</summary>
+    public static int SaturatedCash(long cash) => (int)Math.Clamp(cash, 0, int.MaxValue);
+
+    /// <summary>Shows the cash, and recolours both prices: cash may arrive on any screen, not only here.</summary>
+    public void UpdateCash()
+    {
+        int cash = StoredCash;
+        cash_txt.text = Plain(cash);
+        if (numberIncreaseCost_txt is not null)
+            numberIncreaseCost_txt.color = cash >= GetNumberIncreaseCost() ? AffordColor : ShortColor;
+        if (incomeIncreaseCost_txt is not null)
+            incomeIncreaseCost_txt.color = GetIncomeIncreaseCost() <= cash ? AffordColor : ShortColor;
+    }
 
     public int GetNumberIncreaseCost() => 400 * engine.store.GetInt(StoredKeys.CurrentNumber, 1) - 300;
 

@@ -41,11 +41,27 @@ public sealed partial class GameManager
     /// <summary>Revives for a rewarded advert; with no ads manager, at once.</summary>
     public void RevivePlayer(int currentNumber, Vector3 revivePosition)
     {
-        // With no advert that can pay, asking for one would leave the broken run frozen for good:
-        // the revive is granted at once instead, as it is without an ads manager.
+        // The broken run waits on the advert, so every way the advert can end must move it on: with
+        // none to show it revives at once, as without an ads manager; one closed unseen ends the run.
         if (AdsEngine.AdsManager.Instance is { } ads && ads.IsRewardedAdAvailable() && AdsEngine.ExtensionMethods.IsPlaystoreVersion(this))
         {
-            ads.ShowRewarded(() => Revive(currentNumber, revivePosition));
+            bool settled = false;
+            ads.ShowRewarded(() =>
+            {
+                if (settled || !IsAlive)
+                    return;
+                settled = true;
+                Revive(currentNumber, revivePosition);
+            }, shown =>
+            {
+                if (settled || !IsAlive)
+                    return;
+                settled = true;
+                if (shown)
+                    RestartGame();
+                else
+                    Revive(currentNumber, revivePosition);
+            });
             return;
         }
         Revive(currentNumber, revivePosition);

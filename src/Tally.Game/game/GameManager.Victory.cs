@@ -19,7 +19,9 @@ public sealed partial class GameManager
     public UiParticleBurst? cashParticleBurst;
     public Action? levelCompleteAction;
 
-    private static string Plain(float value) => ((int)value).ToString(CultureInfo.InvariantCulture);
+    /// <summary>The count-up's value at fraction t, truncated toward zero; exactly the end at t = 1.</summary>
+    public static int CountUp(long from, int to, float t) =>
+        t >= 1f ? to : (int)(from + (long)Math.Truncate((to - from) * (double)Math.Clamp(t, 0f, 1f)));
 
     public void LevelComplete()
     {
@@ -36,7 +38,7 @@ public sealed partial class GameManager
         cash_txt.text = Plain(cash);
         if (levelCompleteTotalCash is not null)
             levelCompleteTotalCash.text = Plain(cash);
-        finalPrize = (int)MathF.Round(income * number, MidpointRounding.ToEven);
+        finalPrize = Prize(income, number);
         string prize = finalPrize.ToString(CultureInfo.InvariantCulture);
         if (levelCompleteRewardedAdSectionText is not null)
             levelCompleteRewardedAdSectionText.text = prize;
@@ -47,6 +49,21 @@ public sealed partial class GameManager
         UnlockNextLevel();
         HudGroup?.SetActive(false);
     }
+
+    /// <summary>
+    /// Income × number in single precision, rounded half to even; never below 0 (a negative number
+    /// at the line would take cash away) and saturated at the largest cash there is.
+    /// </summary>
+    public static int Prize(float income, int number)
+    {
+        float product = income * number;
+        if (float.IsNaN(product))
+            return 0;
+        return SaturatedCash((long)Math.Clamp(MathF.Round(product, MidpointRounding.ToEven), 0f, (float)int.MaxValue));
+    }
+
+    /// <summary>What a claim at multiplier m pays, worked out in 64 bits.</summary>
+    public static int ClaimAmount(int prize, int m) => SaturatedCash((long)prize * m);
 
     public void UnlockNextLevel()
     {
@@ -82,7 +99,7 @@ public sealed partial class GameManager
         if (meterRodRT is null || levelCompleteRewardedAdSectionText is null)
             return;
         if (MeterMultiplier(meterRodRT.eulerAngles.Z) is { } m)
-            levelCompleteRewardedAdSectionText.text = unchecked(finalPrize * m).ToString(CultureInfo.InvariantCulture);
+            levelCompleteRewardedAdSectionText.text = ClaimAmount(finalPrize, m).ToString(CultureInfo.InvariantCulture);
     }
 
     public void OnClickedClaimBtn()
@@ -127,8 +144,11 @@ public sealed partial class GameManager
         AddCash(reward);
         cashParticleBurst?.Play();
         int cash = StoredCash;
+        // Counted in 64 bits from a 0-to-1 fraction: a float of the cash itself loses units above 2^24
+        // and would end on another number than the one stored.
+        long from = Math.Max(0L, (long)cash - reward);
         if (levelCompleteTotalCash is { } total)
-            engine.tweens.To(this, () => cash - reward, v => total.text = Plain(v), cash, 1f).SetEase(Ease.Linear).SetDelay(2f);
+            engine.tweens.To(this, () => 0f, t => total.text = Plain(CountUp(from, cash, t)), 1f, 1f).SetEase(Ease.Linear).SetDelay(2f);
         Invoke(LoadNewLevel, 4f);
     }
 }

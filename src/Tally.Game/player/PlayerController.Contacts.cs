@@ -201,7 +201,8 @@ public sealed partial class PlayerController
     private void SubtractZoneStep(Collider other)
     {
         _speed = _currentSpeed * 0.5f;
-        currentNumber = Math.Clamp(currentNumber - 1, 0, 9999);
+        // In 64 bits: int.MinValue − 1 would wrap to the largest number and clamp to 9999.
+        currentNumber = (int)Math.Clamp((long)currentNumber - 1, 0, 9999);
         ChangNubmer(currentNumber, false);
         if (currentNumber <= 0)
         {

@@ -42,7 +42,7 @@ public sealed partial class PlayerController
         var block = obj.GetComponent<EndingColliders>();
         if (block is null)
             return;
-        if (currentNumber >= block.textValue)
+        if (!block.stopsEveryNumber && currentNumber >= block.textValue)
         {
             SoundManager.instance?.PlaySound_Player(SoundManager.AudioClips.glassBreakSound);
             currentBoostTime = 0;
@@ -91,7 +91,7 @@ public sealed partial class PlayerController
                 gm?.ShowVictoryPanel(() => RestoreAfterFinish(stored));
                 yield break;
             }
-            currentNumber = Math.Clamp(currentNumber - step, 0, 9999);
+            currentNumber = (int)Math.Clamp((long)currentNumber - step, 0, 9999);
             ChangNubmer(currentNumber, false);
             if (followPlayer is not null && currentDigits is >= 0 and <= 3)
             {

@@ -60,7 +60,11 @@ public static class GameScene
         var levelsRoot = scene.CreateRoot("Levels");
         var levels = new Levels[levelData.Count];
         for (int i = 0; i < levelData.Count; i++)
+        {
             levels[i] = LevelBuilder.Build(engine, levelsRoot, levelData[i], i, look);
+            // Asleep until selected: a level nobody plays costs nothing a frame and has no bodies in the world.
+            levels[i].levelObj.SetActive(false);
+        }
 
         var gmNode = scene.CreateRoot("GameManager");
         var gm = gmNode.AddComponent<GameManager>();

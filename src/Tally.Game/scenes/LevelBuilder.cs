@@ -427,7 +427,7 @@ public static class LevelBuilder
         endLabel.fontSize = 2.2f;
         endLabel.color = Color.white;
         endLabel.text = "MAX";
-        end.AddComponent(new EndingColliders { tmpText = endLabel, textValue = int.MaxValue, forceToApply = f.forceToApply });
+        end.AddComponent(new EndingColliders { tmpText = endLabel, textValue = int.MaxValue, stopsEveryNumber = true, forceToApply = f.forceToApply });
 
         var path = new FinishPath
         {

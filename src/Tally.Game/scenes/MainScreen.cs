@@ -25,6 +25,7 @@ public static class MainScreen
         SkinStoreScreen.Build(canvasNode, gm.uiElementsToHideOnGameStart, gm);
         BuildVictory(scene, gm);
         BuildLoading(scene, gm);
+        PauseScreen.Build(scene, gm);
     }
 
     private static void BuildLoading(Scene scene, GameManager gm)
@@ -61,14 +62,16 @@ public static class MainScreen
         Fill(Panel(total.node, "Coin", new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(70, 70), Theme.Accent, 35).node, "CoinMark", "$", 46, Theme.Ink);
         gm.levelCompleteTotalCash = Label(total.node, "Total", new Vector2(1, 0.5f), new Vector2(-34, 0), new Vector2(280, 90), "0", 62, Color.white, HorizontalAlignment.Right);
 
-        // The meter: three zones either side of upright, and a rod that swings over them.
-        var meter = Rect(root, "Meter", Centre, new Vector2(0, -80), new Vector2(760, 380));
-        Zone(meter, "x2", new Vector2(-300, 40), new Color(0.2f, 0.6f, 1f));
-        Zone(meter, "x3", new Vector2(-160, -50), new Color(0.2f, 0.8f, 0.45f));
-        Zone(meter, "x5", new Vector2(0, -90), Theme.Accent);
-        Zone(meter, "x3", new Vector2(160, -50), new Color(0.2f, 0.8f, 0.45f));
-        Zone(meter, "x2", new Vector2(300, 40), new Color(0.2f, 0.6f, 1f));
-        var rodNode = Rect(meter, "Rod", BottomCentre, new Vector2(0, -20), new Vector2(22, 300));
+        // The meter: three zones either side of upright, and a rod that swings over them. Each pill
+        // sits on the middle of the band of rod angles that pays it, small enough to stay inside it,
+        // so the pill under the rod is always the multiplier paid.
+        var meter = Rect(root, "Meter", Centre, new Vector2(0, -80), new Vector2(760, MeterHeight));
+        Zone(meter, "x2", MeterPill(78f), new Color(0.2f, 0.6f, 1f));
+        Zone(meter, "x3", MeterPill(44.5f), new Color(0.2f, 0.8f, 0.45f));
+        Zone(meter, "x5", MeterPill(0f), Theme.Accent);
+        Zone(meter, "x3", MeterPill(-44.5f), new Color(0.2f, 0.8f, 0.45f));
+        Zone(meter, "x2", MeterPill(-78f), new Color(0.2f, 0.6f, 1f));
+        var rodNode = Rect(meter, "Rod", BottomCentre, new Vector2(0, RodPivotFromBottom), new Vector2(22, RodLength));
         rodNode.AddComponent<Image>().color = Color.white;
         rodNode.transform.localEulerAngles = new Vector3(0, 0, -80);
         var swing = rodNode.AddComponent<TweenAnimation>();
@@ -99,10 +102,20 @@ public static class MainScreen
         root.SetActive(false);
     }
 
+    private const float RodLength = 250f, PillRadius = 300f, RodPivotFromBottom = -20f, MeterHeight = 380f;
+
+    /// <summary>Where a pill's centre goes for a rod angle (degrees, positive to the left): just past the rod's tip.</summary>
+    private static Vector2 MeterPill(float angle)
+    {
+        float a = angle * MathF.PI / 180f;
+        var pivot = new Vector2(0, MeterHeight / 2 + RodPivotFromBottom);
+        return pivot + PillRadius * new Vector2(-MathF.Sin(a), -MathF.Cos(a));
+    }
+
     private static void Zone(Node meter, string label, Vector2 position, Color color)
     {
-        var zone = Panel(meter, "Zone " + label, Centre, position, new Vector2(150, 110), color, 30);
-        Fill(zone.node, "ZoneLabel", label, 58, Color.white);
+        var zone = Panel(meter, "Zone " + label, Centre, position, new Vector2(110, 80), color, 26);
+        Fill(zone.node, "ZoneLabel", label, 50, Color.white);
     }
 
     private static void BuildRunPanels(Node canvas, GameManager gm)

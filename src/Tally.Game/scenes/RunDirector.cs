@@ -23,6 +23,12 @@ public sealed class RunDirector : Component
         engine.input.SetAxis("Horizontal", script.AxisAt(at));
     }
 
+    /// <summary>How long a scripted run looks at the victory screen before it presses a button.</summary>
+    public const float VictoryLookSeconds = 1f;
+
+    private float _victoryTime = -1;
+    private bool _answered;
+
     protected override void Update()
     {
         if (!options.play || _pressed)
@@ -33,5 +39,31 @@ public sealed class RunDirector : Component
             gm.StartGame();
             _playTime = Time.time;
         }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (GameManager.Instance is not { } gm || _playTime < 0)
+            return;
+        if (gm.playerController.isFinishSceneActive && engine.services.Get<RunRecord>() is { } record)
+            record.finalPrize = gm.finalPrize;
+        if (!gm.victoryPanelIsOn)
+            return;
+        if (options.meterAngle is { } angle && gm.meterRodRT is { } rod)
+        {
+            gm.meterRodAnim?.Pause();
+            rod.localEulerAngles = new System.Numerics.Vector3(0, 0, angle);
+        }
+        if (_victoryTime < 0)
+            _victoryTime = Time.time;
+        if (_answered || options.atVictory == VictoryChoice.None || Time.time - _victoryTime < VictoryLookSeconds)
+            return;
+        _answered = true;
+        if (engine.services.Get<RunRecord>() is { } r)
+            r.pressed = options.atVictory == VictoryChoice.Claim ? "claim" : "refuse";
+        if (options.atVictory == VictoryChoice.Claim)
+            gm.OnClickedClaimBtn();
+        else
+            gm.OnClickedNoThanks();
     }
 }

@@ -16,6 +16,12 @@ public sealed class RunOptions
     /// <summary>Enter the game from the splash screen without waiting for a tap (scripted and headless runs).</summary>
     public bool autoEnter { get; init; }
 
+    /// <summary>Press this victory-screen button once the screen has been up for a second.</summary>
+    public VictoryChoice atVictory { get; init; }
+
+    /// <summary>Hold the meter's rod still at this angle (degrees about z) on the victory screen: screenshots.</summary>
+    public float? meterAngle { get; init; }
+
     /// <summary>Where the shipped level files are; tests point this at fixtures.</summary>
     public string levelDirectory { get; init; } = LevelFiles.LevelLoader.DefaultDirectory;
 
@@ -51,4 +57,12 @@ public sealed class RunOptions
         recordTo = recordTo,
         levelDirectory = levelDirectory ?? LevelFiles.LevelLoader.DefaultDirectory,
     };
+}
+
+/// <summary>What a scripted run does at the victory screen.</summary>
+public enum VictoryChoice
+{
+    None,
+    Claim,
+    Refuse,
 }

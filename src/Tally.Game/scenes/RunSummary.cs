@@ -15,6 +15,11 @@ public sealed class RunSummary
     public bool gameStarted { get; init; }
     public bool gameStopped { get; init; }
     public int cash { get; init; }
+    public int finalPrize { get; init; }
+    public float incomeFactor { get; init; }
+    public int numberUpgradeLevel { get; init; }
+    public int incomeUpgradeLevel { get; init; }
+    public string? pressedAtVictory { get; init; }
     public List<object> events { get; init; } = new();
     public List<string> log { get; init; } = new();
 
@@ -34,6 +39,12 @@ public sealed class RunSummary
             gameStarted = gm?.gameStarted ?? false,
             gameStopped = gm?.gameStopped ?? false,
             cash = engine.store.GetInt(StoredKeys.Cash, 0),
+            // The scene may have reloaded since the finish line: the prize is the run's, not the new scene's.
+            finalPrize = engine.services.Get<RunRecord>()?.finalPrize ?? gm?.finalPrize ?? 0,
+            incomeFactor = engine.store.GetFloat(StoredKeys.CurrentIncome, 1f),
+            numberUpgradeLevel = engine.store.GetInt(StoredKeys.CurrentNumber, 1),
+            incomeUpgradeLevel = engine.store.GetInt(StoredKeys.CurrentIncomeMultiplyer, 1),
+            pressedAtVictory = engine.services.Get<RunRecord>()?.pressed,
             events = analytics?.events.Select(e => e.parameters is null ? (object)e.name : new { e.name, e.parameters }).ToList() ?? new(),
             log = logLines?.lines.Select(l => l.message).ToList() ?? new(),
         };

@@ -20,6 +20,7 @@ public static class ServicesRig
     {
         var root = scene.CreateRoot("Services");
         var startUp = root.AddComponent<ServicesInitializationProcess>();
+        root.AddComponent<Tally.Game.Platform.WindowAppState>();
         var config = root.AddComponent<RemoteConfigManager>();
         startUp.RemoteConfigManager = config;
         config.internetRequiredPanel = InternetPanel(root, config);

@@ -13,6 +13,9 @@ public sealed class EndingColliders : Component
     public int forceToApply = 600;
     public MeshFracture? fracture;
 
+    /// <summary>The path's last block: it stops every number, int.MaxValue included, so no run leaves the path.</summary>
+    public bool stopsEveryNumber;
+
     protected override void Awake() => fracture = node.GetComponent<MeshFracture>();
 
     protected override void OnEnable() => tmpText?.node.SetActive(true);

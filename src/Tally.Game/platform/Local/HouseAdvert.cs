@@ -16,6 +16,7 @@ public sealed class HouseAdvert : Component
     private Action<Reward>? _onReward;
     private float _left;
     private bool _finished;
+    private bool _closable;
     private bool _closed;
 
     public Text countdown { get; private set; } = null!;
@@ -32,6 +33,7 @@ public sealed class HouseAdvert : Component
         view._ad = ad;
         view._onReward = onReward;
         view._left = Math.Max(0f, sdk.settings.houseAdSeconds);
+        view._closable = sdk.settings.closeAtOnce;
 
         Label(layer, "Kind", TopCentre, new Vector2(0, 170), new Vector2(1000, 80), ad.kind.ToUpperInvariant() + " ADVERT", 54, new Color(1, 1, 1, 0.7f));
         var card = Button(layer, "Card", Centre, new Vector2(0, -60), new Vector2(860, 860), Theme.ButtonGreen, ad.RaiseClicked, 60);
@@ -46,11 +48,29 @@ public sealed class HouseAdvert : Component
         return view;
     }
 
-    protected override void Update()
+    // The advert is the platform's, not the game's: its countdown runs on over a paused game.
+    protected override void OnEnable() => engine.frameInput += CountWhilePaused;
+
+    protected override void OnDisable() => engine.frameInput -= CountWhilePaused;
+
+    private void CountWhilePaused()
     {
+        if (engine.paused)
+            Count(Time.realDeltaTime);
+    }
+
+    protected override void Update() => Count(Time.unscaledDeltaTime);
+
+    private void Count(float seconds)
+    {
+        if (_closable && _sdk.settings.autoClose)
+        {
+            Close();
+            return;
+        }
         if (_finished)
             return;
-        _left -= Time.unscaledDeltaTime;
+        _left -= seconds;
         if (_left <= 0f)
             Finish();
         Refresh();
@@ -67,16 +87,16 @@ public sealed class HouseAdvert : Component
 
     private void Refresh()
     {
-        closeButton.interactable = _finished;
+        closeButton.interactable = _finished || _closable;
         int seconds = (int)MathF.Ceiling(Math.Max(0f, _left));
         string what = _onReward is not null ? "Reward in" : "Close in";
         countdown.text = _finished ? (_onReward is not null ? "Reward granted" : "") : $"{what} {seconds.ToString(CultureInfo.InvariantCulture)}";
     }
 
-    /// <summary>The close button; does nothing before the countdown ends.</summary>
+    /// <summary>The close button; does nothing before the countdown ends, unless adverts close at once.</summary>
     public void Close()
     {
-        if (!_finished || _closed)
+        if (!(_finished || _closable) || _closed)
             return;
         _closed = true;
         if (_sdk.shownAdvert == this)

@@ -19,6 +19,7 @@ public sealed class LocalAdsSdk : IAdsSdk
     private readonly LocalWorker _worker;
     private readonly Random _random;
     private readonly object _gate = new();
+    private readonly ConsentRecord _consent;
     private Node? _root;
     private int _responses;
 
@@ -28,6 +29,7 @@ public sealed class LocalAdsSdk : IAdsSdk
         _settings = settings;
         _worker = worker;
         _random = new Random(settings.seed);
+        _consent = new ConsentRecord(engine, settings.consentFile, worker);
     }
 
     public event Action<AppState>? AppStateChanged;
@@ -46,25 +48,33 @@ public sealed class LocalAdsSdk : IAdsSdk
 
     // ----- consent -----
 
-    public void RequestConsentInfoUpdate(ConsentRequestParameters parameters, Action<FormError?> onUpdated) =>
+    public void RequestConsentInfoUpdate(ConsentRequestParameters parameters, Action<FormError?> onUpdated)
+    {
+        if (_settings.consentUpdateThrows is { } why)
+            throw new InvalidOperationException(why);
         _worker.Later(_settings.adLatencySeconds, () => onUpdated(_settings.consentUpdateError));
+    }
 
     public void LoadAndShowConsentFormIfRequired(Action<FormError?> onDismissed)
     {
-        if (_settings.consentFormError is not null || !_settings.consentRequired)
+        if (_settings.consentFormError is not null || !_settings.consentRequired || _consent.answer is not null)
         {
             _worker.Later(0, () => onDismissed(_settings.consentFormError));
             return;
         }
         _engine.Post(() => ConsentDialog.Open(this, Root(), answer =>
         {
-            _settings.consentOnRecord = answer;
-            _settings.consentRequired = false;
+            _consent.Keep(answer);
             _worker.Later(0, () => onDismissed(null));
         }));
     }
 
-    public bool CanRequestAds() => _settings.consentOnRecord;
+    public bool CanRequestAds()
+    {
+        if (_settings.canRequestAdsThrows is { } why)
+            throw new InvalidOperationException(why);
+        return _consent.answer ?? _settings.consentOnRecord;
+    }
 
     // ----- start-up -----
 

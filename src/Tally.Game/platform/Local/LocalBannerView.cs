@@ -5,7 +5,7 @@ using static Tally.Game.Scenes.UiKit;
 namespace Tally.Game.Platform.Local;
 
 /// <summary>A banner view drawn on its own canvas: empty until an advert loads, then a house banner.</summary>
-internal sealed class LocalBannerView : IBannerView
+public sealed class LocalBannerView : IBannerView
 {
     private readonly LocalAdsSdk _sdk;
     private readonly Node _layer;
@@ -17,6 +17,7 @@ internal sealed class LocalBannerView : IBannerView
     private bool _visible = true;
     private bool _impressed;
     private bool _destroyed;
+    private BannerLanding? _landing;
 
     public LocalBannerView(LocalAdsSdk sdk, Node root, string unitId, AdSize size, AdPosition position)
     {
@@ -36,7 +37,7 @@ internal sealed class LocalBannerView : IBannerView
             _ => (BottomCentre, Vector2.Zero),
         };
         var frame = Rect(_layer, "Frame", anchor, at, px);
-        var card = Button(frame, "Content", Centre, Vector2.Zero, px, new Color(0.98f, 0.78f, 0.2f), () => _sdk.worker.Later(0, () => OnAdClicked?.Invoke()), 12);
+        var card = Button(frame, "Content", Centre, Vector2.Zero, px, new Color(0.98f, 0.78f, 0.2f), Click, 12);
         _content = card.node;
         bool large = size.height >= 200;
         Label(_content, "Ad", TopLeft, new Vector2(14, 10), new Vector2(90, 44), "Ad", 32, new Color(0.3f, 0.2f, 0f), HorizontalAlignment.Left);
@@ -52,10 +53,8 @@ internal sealed class LocalBannerView : IBannerView
     public event Action<AdValue>? OnAdPaid;
     public event Action? OnAdImpressionRecorded;
     public event Action? OnAdClicked;
-#pragma warning disable CS0067 // a house banner opens no full-screen content
     public event Action? OnAdFullScreenContentOpened;
     public event Action? OnAdFullScreenContentClosed;
-#pragma warning restore CS0067
 
     /// <summary>Whether the view is on screen and whether it holds an advert (tests look).</summary>
     public bool visible => _visible && !_destroyed;
@@ -96,9 +95,28 @@ internal sealed class LocalBannerView : IBannerView
             _layer.SetActive(false);
     }
 
+    /// <summary>A click on the advert: it opens the advert's page over the game.</summary>
+    public void Click()
+    {
+        if (_destroyed || !_filled || _landing is not null)
+            return;
+        _sdk.worker.Later(0, () => OnAdClicked?.Invoke());
+        _landing = BannerLanding.Open(_sdk, () =>
+        {
+            _landing = null;
+            _sdk.worker.Later(0, () => OnAdFullScreenContentClosed?.Invoke());
+        });
+        _sdk.worker.Later(0, () => OnAdFullScreenContentOpened?.Invoke());
+    }
+
+    /// <summary>Whether the advert's page is open.</summary>
+    public bool landingOpen => _landing is not null;
+
     public void Destroy()
     {
         _destroyed = true;
+        _landing?.Dismiss();
+        _landing = null;
         _sdk.engine.Destroy(_layer);
     }
 
@@ -118,6 +136,12 @@ internal sealed class LocalBannerView : IBannerView
             OnAdImpressionRecorded?.Invoke();
             OnAdPaid?.Invoke(new AdValue(120, "USD"));
         });
+        if (_sdk.settings.clickBanners)
+            _sdk.worker.Later(1, () => _sdk.engine.Post(() =>
+            {
+                if (visible)
+                    Click();
+            }));
     }
 
     public override string ToString() => $"LocalBannerView({_unitId}, {_size.width}x{_size.height})";

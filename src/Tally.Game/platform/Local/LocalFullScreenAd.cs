@@ -6,6 +6,7 @@ internal sealed class LocalFullScreenAd(LocalAdsSdk sdk, string kind, string uni
     private readonly double _loadedAt = sdk.now;
     private bool _shown;
     private bool _destroyed;
+    private bool _lateImpression;
 
     public event Action<AdValue>? OnAdPaid;
     public event Action? OnAdImpressionRecorded;
@@ -34,12 +35,20 @@ internal sealed class LocalFullScreenAd(LocalAdsSdk sdk, string kind, string uni
             return;
         }
         sdk.engine.Post(() => HouseAdvert.Open(sdk, this, onReward));
+        _lateImpression = sdk.settings.lateImpression;
         sdk.worker.Later(0, () =>
         {
             OnAdFullScreenContentOpened?.Invoke();
-            OnAdImpressionRecorded?.Invoke();
-            OnAdPaid?.Invoke(new AdValue(1500, "USD"));
+            if (!_lateImpression)
+                Impressed();
         });
+    }
+
+    private void Impressed()
+    {
+        if (!sdk.settings.noImpressions)
+            OnAdImpressionRecorded?.Invoke();
+        OnAdPaid?.Invoke(new AdValue(1500, "USD"));
     }
 
     public void Destroy() => _destroyed = true;
@@ -48,7 +57,12 @@ internal sealed class LocalFullScreenAd(LocalAdsSdk sdk, string kind, string uni
 
     internal void RaiseClicked() => sdk.worker.Later(0, () => OnAdClicked?.Invoke());
 
-    internal void RaiseClosed() => sdk.worker.Later(0, () => OnAdFullScreenContentClosed?.Invoke());
+    internal void RaiseClosed() => sdk.worker.Later(0, () =>
+    {
+        OnAdFullScreenContentClosed?.Invoke();
+        if (_lateImpression)
+            Impressed();
+    });
 
     internal void RaiseReward(Action<Reward> onReward) => sdk.worker.Later(0, () => onReward(new Reward("coins", 1)));
 }

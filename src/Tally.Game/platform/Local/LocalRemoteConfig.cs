@@ -20,7 +20,7 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
     private Dictionary<string, string>? _fetched;
     private Dictionary<string, string> _active = new();
     private ConfigInfo _info = new(LastFetchStatus.Pending, DateTime.MinValue);
-    private FileSystemWatcher? _watcher;
+    private WatchedFile? _watcher;
 
     public LocalRemoteConfig(Engine engine, LocalServiceSettings settings, LocalWorker worker)
     {
@@ -128,7 +128,8 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
                 keys = values.Keys.Union(_active.Keys)
                     .Where(k => values.GetValueOrDefault(k) != _active.GetValueOrDefault(k))
                     .OrderBy(k => k, StringComparer.Ordinal).ToList();
-                if (keys.Count == 0)
+                // Nothing new, or the same values already raised and waiting for activation.
+                if (keys.Count == 0 || (_fetched is { } pending && Same(pending, values)))
                     return;
                 _fetched = values;
             }
@@ -142,22 +143,16 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
             return;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
-            Directory.CreateDirectory(dir);
-            _watcher = new FileSystemWatcher(dir, Path.GetFileName(file))
-            {
-                NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
-            };
-            _watcher.Changed += (_, _) => CheckForUpdate();
-            _watcher.Created += (_, _) => CheckForUpdate();
-            _watcher.Renamed += (_, _) => CheckForUpdate();
-            _watcher.EnableRaisingEvents = true;
+            _watcher = new WatchedFile(file, _worker, CheckForUpdate);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+        catch (Exception e) when (WatchedFile.IsWatchError(e))
         {
             _engine.Post(() => _engine.log.Warning($"Remote config: cannot watch for updates: {e.Message}"));
         }
     }
+
+    private static bool Same(Dictionary<string, string> a, Dictionary<string, string> b) =>
+        a.Count == b.Count && a.All(p => b.TryGetValue(p.Key, out var v) && v == p.Value);
 
     /// <summary>The values now on the "server", or null when there is no readable document.</summary>
     private Dictionary<string, string>? Read(out RemoteConfigError error)

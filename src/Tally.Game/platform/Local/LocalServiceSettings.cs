@@ -47,13 +47,29 @@ public sealed class LocalServiceSettings
     /// <summary>Full-screen shows fail with this error when set.</summary>
     public AdError? showError { get; set; }
 
+    /// <summary>Shown adverts never record an impression, so a rewarded one closes unpaid.</summary>
+    public bool noImpressions { get; set; }
+
+    /// <summary>The consent form must be shown while no answer is kept.</summary>
     public bool consentRequired { get; set; }
 
-    /// <summary>Whether the consent already on record lets adverts be requested.</summary>
+    /// <summary>Whether the consent on record lets adverts be requested, while no answer is kept.</summary>
     public bool consentOnRecord { get; set; } = true;
 
     public FormError? consentUpdateError { get; set; }
     public FormError? consentFormError { get; set; }
+
+    /// <summary>Asking for the consent information update throws with this message when set.</summary>
+    public string? consentUpdateThrows { get; set; }
+
+    /// <summary>The can-request-ads query throws with this message when set.</summary>
+    public string? canRequestAdsThrows { get; set; }
+
+    /// <summary>A stand-ins.json that sets these (read at start and when it changes); null for none.</summary>
+    public string? standInsFile { get; set; }
+
+    /// <summary>Where the answer to the consent form is kept between launches; null keeps it in memory.</summary>
+    public string? consentFile { get; set; }
 
     public Dictionary<string, AdapterState> adapters { get; set; } = new() { ["LocalHouseAdapter"] = AdapterState.Ready };
 
@@ -62,6 +78,15 @@ public sealed class LocalServiceSettings
 
     /// <summary>Close house adverts (and accept the consent form) by themselves when the countdown ends: scripted runs.</summary>
     public bool autoClose { get; set; }
+
+    /// <summary>A house advert's close button works from the start; scripted runs close it on its first frame.</summary>
+    public bool closeAtOnce { get; set; }
+
+    /// <summary>Full-screen adverts record their impression only after they have closed.</summary>
+    public bool lateImpression { get; set; }
+
+    /// <summary>A banner clicks itself a second after its advert comes on screen, opening its landing page.</summary>
+    public bool clickBanners { get; set; }
 
     public int seed { get; set; } = 1;
 
