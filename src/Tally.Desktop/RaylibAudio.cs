@@ -7,7 +7,8 @@ namespace Tally.Desktop;
 /// <summary>
 /// Plays the engine's audio through raylib; silent when there is no audio device. Each clip becomes
 /// one sound (built from its samples, kept per clip); every voice plays on an alias of it, so
-/// one-shots overlap. A loop is replayed when it ends.
+/// one-shots overlap. A voice that starts looping (the music) is streamed instead, so it wraps
+/// without a seam.
 /// </summary>
 public sealed class RaylibAudio : IAudioOutput
 {
@@ -21,6 +22,7 @@ public sealed class RaylibAudio : IAudioOutput
     private sealed class Handle
     {
         public Sound alias;
+        public StreamedVoice? stream;
     }
 
     public void Open(Engine engine)
@@ -57,6 +59,15 @@ public sealed class RaylibAudio : IAudioOutput
                 _playing.RemoveAt(i);
                 continue;
             }
+            if (h.stream is { } stream)
+            {
+                if (!stream.Feed())
+                {
+                    Release(v, h);
+                    _playing.RemoveAt(i);
+                }
+                continue;
+            }
             if (Raylib.IsSoundPlaying(h.alias))
                 continue;
             if (v.loop && !v.isStopped)
@@ -77,7 +88,12 @@ public sealed class RaylibAudio : IAudioOutput
             return;
         foreach (var v in _playing)
         {
-            if (v.outputState is Handle h)
+            if (v.outputState is Handle { stream: { } stream })
+            {
+                stream.Dispose();
+                v.outputState = null;
+            }
+            else if (v.outputState is Handle h)
             {
                 Raylib.StopSound(h.alias);
                 Raylib.UnloadSoundAlias(h.alias);
@@ -100,7 +116,14 @@ public sealed class RaylibAudio : IAudioOutput
 
     public void Start(AudioVoice voice)
     {
-        if (!_ready || SoundFor(voice.clip) is not { } sound)
+        if (!_ready || voice.clip.frames == 0)
+            return;
+        if (voice.loop)
+        {
+            StartStream(voice);
+            return;
+        }
+        if (SoundFor(voice.clip) is not { } sound)
             return;
         var stack = _freeAliases.TryGetValue(voice.clip, out var s) ? s : null;
         var alias = stack is { Count: > 0 } ? stack.Pop() : Raylib.LoadSoundAlias(sound);
@@ -111,11 +134,28 @@ public sealed class RaylibAudio : IAudioOutput
         _playing.Add(voice);
     }
 
+    private void StartStream(AudioVoice voice)
+    {
+        var stream = new StreamedVoice(voice.clip, loop: true);
+        if (!stream.valid)
+        {
+            _engine?.log.Warning($"Sound '{voice.clip.name}' could not be streamed.");
+            return;
+        }
+        var h = new Handle { stream = stream };
+        voice.outputState = h;
+        Apply(voice, h);
+        if (_paused)
+            stream.SetPaused(true);
+        _playing.Add(voice);
+    }
+
     public void Stop(AudioVoice voice)
     {
         if (!_ready || voice.outputState is not Handle h)
             return;
-        Raylib.StopSound(h.alias);
+        if (h.stream is null)
+            Raylib.StopSound(h.alias);
         Release(voice, h);
         _playing.Remove(voice);
     }
@@ -135,7 +175,9 @@ public sealed class RaylibAudio : IAudioOutput
         {
             if (v.outputState is not Handle h)
                 continue;
-            if (paused)
+            if (h.stream is { } stream)
+                stream.SetPaused(paused);
+            else if (paused)
                 Raylib.PauseSound(h.alias);
             else
                 Raylib.ResumeSound(h.alias);
@@ -144,6 +186,12 @@ public sealed class RaylibAudio : IAudioOutput
 
     private static void Apply(AudioVoice v, Handle h)
     {
+        if (h.stream is { } stream)
+        {
+            stream.loop = v.loop;
+            stream.Apply(v.volume, v.pitch);
+            return;
+        }
         Raylib.SetSoundVolume(h.alias, v.volume);
         Raylib.SetSoundPitch(h.alias, v.pitch);
     }
@@ -151,6 +199,11 @@ public sealed class RaylibAudio : IAudioOutput
     private void Release(AudioVoice v, Handle h)
     {
         v.outputState = null;
+        if (h.stream is { } stream)
+        {
+            stream.Dispose();
+            return;
+        }
         if (!_freeAliases.TryGetValue(v.clip, out var stack))
             _freeAliases[v.clip] = stack = new Stack<Sound>();
         stack.Push(h.alias);

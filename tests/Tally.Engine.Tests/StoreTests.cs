@@ -16,6 +16,8 @@ public sealed class StoreTests : IDisposable
 
     private string FilePath => Path.Combine(_dir, KeyValueStore.FileName);
 
+    private string[] KeptAside => Directory.GetFiles(_dir, KeyValueStore.FileName + ".corrupt-*");
+
     [Fact]
     public void Values_round_trip_through_the_file_and_types_do_not_mix()
     {
@@ -23,7 +25,7 @@ public sealed class StoreTests : IDisposable
         s.SetInt("Cash", 1234);
         s.SetFloat("currentIncome", 1.05f);
         s.SetInt("Level0Unlocked", 1);
-        Assert.True(s.Save());
+        Assert.True(s.Flush());
 
         var again = new KeyValueStore(_log, _dir);
         Assert.Equal(1234, again.GetInt("Cash", 0));
@@ -36,15 +38,21 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_crash_between_write_and_rename_leaves_the_old_file_intact()
+    public void A_crash_between_write_and_rename_leaves_the_old_file_intact_and_a_torn_temp_file_is_ignored()
     {
         var s = new KeyValueStore(_log, _dir);
         s.SetInt("Cash", 10);
-        s.Save();
+        s.Flush();
         s.SetInt("Cash", 99);
         s.beforeReplace = () => throw new IOException("power cut");
-        Assert.False(s.Save());
+        Assert.False(s.Flush());
         Assert.Equal(10, new KeyValueStore(_log, _dir).GetInt("Cash", 0));
+
+        // What a kill in the middle of writing leaves behind.
+        File.WriteAllText(FilePath + ".tmp", "{\"version\":1,\"ints\":{\"Ca");
+        var after = new KeyValueStore(_log, _dir);
+        Assert.Equal(10, after.GetInt("Cash", 0));
+        Assert.Empty(KeptAside);
     }
 
     [Theory]
@@ -53,28 +61,116 @@ public sealed class StoreTests : IDisposable
     [InlineData("[1,2,3]")]                                        // not the expected shape
     [InlineData("{\"version\":1,\"ints\":{\"Cash\":\"lots\"},\"floats\":{}}")]
     [InlineData("{\"version\":1,\"ints\":{\"Cash\":99999999999},\"floats\":{}}")]
+    [InlineData("{\"version\":1,\"ints\":{\"Cash\":1.5},\"floats\":{}}")]
+    [InlineData("{\"version\":1,\"ints\":{\"Cash\":1,\"Cash\":2},\"floats\":{}}")]
+    [InlineData("{\"version\":1,\"ints\":{\"Cash\":1},\"ints\":{\"Cash\":2},\"floats\":{}}")]
+    [InlineData("{\"version\":1,\"ints\":{},\"floats\":{\"currentIncome\":true}}")]
     public void An_unreadable_file_is_moved_aside_with_a_warning_and_defaults_are_served(string content)
     {
         File.WriteAllText(FilePath, content);
         var s = new KeyValueStore(_log, _dir);
         Assert.Equal(0, s.GetInt("Cash", 0));
-        var aside = Directory.GetFiles(_dir, KeyValueStore.FileName + ".corrupt-*");
-        Assert.Single(aside);
-        Assert.Equal(content, File.ReadAllText(aside[0]));
-        Assert.Contains(_mem.lines, l => l.level == LogLevel.Warning && l.message.Contains(Path.GetFileName(aside[0])));
+        Assert.True(s.startedAfresh);
+        var aside = Assert.Single(KeptAside);
+        Assert.Equal(Path.GetFileName(aside), s.keptAsideAs);
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(_mem.lines, l => l.level == LogLevel.Warning && l.message.Contains(Path.GetFileName(aside)));
 
         s.SetInt("Cash", 3);
-        Assert.True(s.Save());
+        Assert.True(s.Flush());
         Assert.Equal(3, new KeyValueStore(_log, _dir).GetInt("Cash", 0));
     }
 
     [Fact]
-    public void Dirty_values_are_flushed_at_the_end_of_a_frame()
+    public void A_file_over_a_megabyte_is_not_read_but_kept_aside()
+    {
+        var big = "{\"version\":1,\"ints\":{\"Cash\":7},\"floats\":{},\"pad\":\"" + new string('x', (int)KeyValueStore.MaxFileBytes) + "\"}";
+        File.WriteAllText(FilePath, big);
+        var s = new KeyValueStore(_log, _dir);
+        Assert.Equal(0, s.GetInt("Cash", 0));
+        Assert.Equal(big.Length, new FileInfo(Assert.Single(KeptAside)).Length);
+    }
+
+    [Theory]
+    [InlineData("\uFEFF{\"version\":1,\"ints\":{\"Cash\":5},\"floats\":{\"currentIncome\":1.5}}")]
+    [InlineData("{ // hand edited\n\"version\":1, /* cash */ \"ints\":{\"Cash\":5},\"floats\":{\"currentIncome\":1.5}}")]
+    [InlineData("{\"version\":1,\"ints\":{\"Cash\":5,},\"floats\":{\"currentIncome\":1.5,},}")]
+    [InlineData("{\"version\":1,\"ints\":{\"Cash\":5.0},\"floats\":{\"currentIncome\":1.5}}")]
+    [InlineData("{\"version\":1,\"ints\":{\"Cash\":5},\"floats\":{\"currentIncome\":\"1.5\"}}")]
+    public void Harmless_variants_are_read_as_what_they_plainly_mean(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        var s = new KeyValueStore(_log, _dir);
+        Assert.Equal(5, s.GetInt("Cash", 0));
+        Assert.Equal(1.5f, s.GetFloat("currentIncome", 1f));
+        Assert.False(s.startedAfresh);
+        Assert.Empty(KeptAside);
+        Assert.Empty(_mem.lines);
+    }
+
+    [Fact]
+    public void The_warning_about_an_unreadable_file_reaches_outputs_attached_after_the_engine_is_built()
+    {
+        File.WriteAllText(FilePath, "{\"version\":1,\"ints\":{\"Cash\":1,\"Cash\":2},\"floats\":{}}");
+        var e = new Engine(new EngineOptions { dataDirectory = _dir });
+        var late = new MemoryLogSink();
+        e.log.AddSink(late);
+        Assert.Contains(late.lines, l => l.level == LogLevel.Warning && l.message.Contains(e.store.keptAsideAs!));
+
+        // Once the game runs, an output attached late only sees what comes after.
+        e.Tick(1 / 60.0);
+        var later = new MemoryLogSink();
+        e.log.AddSink(later);
+        Assert.Empty(later.lines);
+    }
+
+    [Fact]
+    public void A_frame_only_hands_the_values_over_and_the_way_out_waits_for_the_writer()
     {
         var e = new Engine(new EngineOptions { dataDirectory = _dir });
+        using var gate = new ManualResetEventSlim();
+        e.store.beforeReplace = () => gate.Wait(TimeSpan.FromSeconds(10));
         e.store.SetInt("Cash", 42);
-        Assert.False(File.Exists(FilePath));
         e.Tick(1 / 60.0);
-        Assert.Equal(42, new KeyValueStore(_log, _dir).GetInt("Cash", 0));
+        // The writer is held mid-save, yet the frame is done; a change made meanwhile is not lost.
+        Assert.True(e.store.isDirty);
+        e.store.SetInt("Cash", 43);
+        e.Tick(1 / 60.0);
+        ThreadPool.QueueUserWorkItem(_ => { Thread.Sleep(50); gate.Set(); });
+        e.Shutdown();
+        Assert.False(e.store.isDirty);
+        Assert.Equal(43, new KeyValueStore(_log, _dir).GetInt("Cash", 0));
+    }
+
+    [Fact]
+    public void A_save_that_keeps_failing_backs_off_warns_once_and_recovers_with_nothing_lost()
+    {
+        // A file where the data folder should be: every save fails until it goes.
+        string blocker = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocker, "");
+        var s = new KeyValueStore(_log, Path.Combine(blocker, "data"));
+        double now = 0;
+        s.clock = () => now;
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            now = frame / 60.0;
+            if (frame % 100 == 0)
+                s.SetInt("Cash", frame);
+            s.FlushIfDirty();
+            s.WaitForWriter();
+        }
+        // Tries at 0, 1, 3, 7, 15 and 31 s: the pause doubles from 1 s and stops growing at 30 s.
+        Assert.InRange(s.writeAttempts, 5, 7);
+        Assert.Single(_mem.lines, l => l.level == LogLevel.Warning);
+        Assert.True(s.isDirty);
+
+        File.Delete(blocker);
+        now = 62;
+        s.FlushIfDirty();
+        s.WaitForWriter();
+        s.FlushIfDirty();
+        Assert.False(s.isDirty);
+        Assert.Single(_mem.lines, l => l.level == LogLevel.Info && l.message == "prefs.json saved again.");
+        Assert.Equal(3500, new KeyValueStore(_log, Path.Combine(blocker, "data")).GetInt("Cash", 0));
     }
 }

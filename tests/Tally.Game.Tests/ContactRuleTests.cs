@@ -89,6 +89,32 @@ public class ContactRuleTests
     }
 
     [Fact]
+    public void A_deep_subtract_block_eats_at_every_step_while_its_near_face_stays_against_the_avatar()
+    {
+        string block = """{ "kind": "subtract", "position": [0, 1.5, 6], "size": [12, 3, 1.5] }""";
+        var h = Run(Fixture.Level(block), 500);
+        var sub = h.gm.levels[0].levelObj.GetComponentInChildren<SubtractObstacle>()!;
+        float near = sub.transform.position.Z - sub.transform.localScale.Z / 2;
+        Assert.True(h.StepUntil(() => h.player.currentNumber < 500, 200));
+        var missed = new List<int>();
+        for (int step = 1; sub.node.activeSelf && step < 100; step++)
+        {
+            int before = h.player.currentNumber;
+            h.Step();
+            if (sub.node.activeSelf && h.player.currentNumber != before - 5)
+                missed.Add(step);
+            if (sub.node.activeSelf)
+                Assert.Equal(near, sub.transform.position.Z - sub.transform.localScale.Z / 2, 3);
+        }
+        Assert.True(missed.Count == 0, "steps that ate nothing: " + string.Join(", ", missed));
+        Assert.False(sub.node.activeSelf);
+        Assert.Equal(350, h.player.currentNumber);
+        h.gm.SetCustomLevel(0); // set-up brings it back whole, where it stood
+        Assert.Equal(6f, sub.transform.position.Z, 3);
+        Assert.Equal(1.5f, sub.transform.localScale.Z, 3);
+    }
+
+    [Fact]
     public void A_zone_drains_one_a_step_at_half_speed_and_breaks_the_avatar_at_zero()
     {
         string zone = """{ "kind": "subtractZone", "position": [0, 0.03, 6], "size": [12, 1, 3] }""";

@@ -92,10 +92,10 @@ public class FinishRunTests
     [InlineData(1f, 100, 16_777_217, 2, 100, 16_777_417)] // above 2^24 the count-up still ends on the cash
     public void Payouts_are_never_negative_and_saturate_instead_of_wrapping(float income, int number, int cash, int multiplier, int prize, int cashAfter)
     {
-        var store = GameHarness.Store((StoredKeys.Cash, cash));
-        store.SetFloat(StoredKeys.CurrentIncome, income);
-        var h = new GameHarness(store: store);
+        var h = new GameHarness(store: GameHarness.Store((StoredKeys.Cash, cash)));
         h.Frames(1);
+        // Written after the start-up check, which would bring a bad factor back to 1.
+        h.store.SetFloat(StoredKeys.CurrentIncome, income);
         h.player.currentNumber = number;
         h.gm.LevelComplete();
         Assert.Equal(prize, h.gm.finalPrize);

@@ -201,6 +201,47 @@ public class SoundTests
         Assert.Same(s, GameSounds.shared);
     }
 
+    [Fact]
+    public void The_streamed_music_runs_from_its_last_sample_into_its_first_without_a_seam()
+    {
+        var music = GameSounds.shared.backgroundMusic;
+        var d = music.data;
+        int n = d.Length;
+        // Across the wrap the step is no bigger than the tune's ordinary steps between neighbours.
+        var steps = new float[n - 1];
+        for (int i = 1; i < n; i++)
+            steps[i - 1] = MathF.Abs(d[i] - d[i - 1]);
+        Array.Sort(steps);
+        float seam = MathF.Abs(d[0] - d[^1]);
+        Assert.True(seam <= steps[(int)(steps.Length * 0.99)], $"the loop jumps by {seam} at the wrap");
+
+        // Streamed in blocks that do not divide the clip, two rounds come out sample for sample.
+        var stream = new ClipStream(music, loop: true);
+        var block = new float[4099 * music.channels];
+        long heard = 0;
+        while (heard < 2L * n)
+        {
+            Assert.Equal(4099, stream.Read(block));
+            for (int i = 0; i < block.Length; i++, heard++)
+                Assert.True(block[i] == d[(int)(heard % n)], $"sample {heard} is not the clip's");
+        }
+    }
+
+    [Fact]
+    public void A_streamed_clip_that_stops_looping_ends_in_silence()
+    {
+        var clip = new AudioClip("beep", [0.5f, 0.5f, 0.5f, 0.5f, 0.5f]);
+        var stream = new ClipStream(clip, loop: true);
+        var block = new float[3];
+        stream.Read(block);
+        stream.loop = false;
+        Assert.Equal(2, stream.Read(block));
+        Assert.Equal([0.5f, 0.5f, 0f], block);
+        Assert.True(stream.finished);
+        Assert.Equal(0, stream.Read(block));
+        Assert.Equal([0f, 0f, 0f], block);
+    }
+
     private static void AssertQuietEnds(AudioClip c)
     {
         var d = c.data;

@@ -16,6 +16,8 @@ public sealed class Engine
         this.options = options ?? new EngineOptions();
         this.backend = backend ?? new NullBackend();
         log = this.options.log ?? new Log();
+        // The store may have something to say before the program has attached any output.
+        log.Hold();
         time = new GameTime();
         random = new RandomSource(this.options.seed);
         mainThread = new MainThreadQueue();
@@ -93,6 +95,8 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Tick(double realDelta)
     {
+        if (time.frameCount == 0)
+            log.Release();
         // A pause or resume asked for during the frame takes effect from the next one, so a frame is
         // either wholly run or wholly frozen and the clocks never drift from the steps.
         bool frozen = paused;
@@ -150,8 +154,8 @@ public sealed class Engine
             Tick(HeadlessFrame);
     }
 
-    /// <summary>Saves the store; the program calls this on the way out.</summary>
-    public void Shutdown() => store.Save();
+    /// <summary>Saves the store and waits for the writer; the program calls this on the way out.</summary>
+    public void Shutdown() => store.Flush();
 
     /// <summary>Destroys every scene, persistent nodes included, so nothing of this game stays alive.</summary>
     public void UnloadAll()

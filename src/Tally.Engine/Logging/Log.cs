@@ -11,11 +11,31 @@ public interface ILogSink
 public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
+    private List<(LogLevel level, string message)>? _held;
+
+    /// <summary>Lines held at most, so a log nobody releases stays small.</summary>
+    public const int HeldLines = 200;
 
     public bool enabled { get; set; } = true;
     public LogLevel minimumLevel { get; set; } = LogLevel.Info;
 
-    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        _sinks.Add(sink);
+        if (_held is null)
+            return;
+        foreach (var (level, message) in _held)
+            WriteTo(sink, level, message);
+    }
+
+    /// <summary>
+    /// Keeps the lines written from now on, so an output attached later still gets them: the engine
+    /// holds what happens while it is being built, before the program has attached its outputs.
+    /// </summary>
+    public void Hold() => _held ??= new();
+
+    /// <summary>Stops holding; outputs attached from now on only see new lines.</summary>
+    public void Release() => _held = null;
     public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
@@ -27,12 +47,17 @@ public sealed class Log
     {
         if (!enabled || level < minimumLevel)
             return;
+        if (_held is { Count: < HeldLines })
+            _held.Add((level, message));
         foreach (var s in _sinks)
-        {
-            try { s.Write(level, message); }
-            catch (IOException) { }
-            catch (ObjectDisposedException) { }
-        }
+            WriteTo(s, level, message);
+    }
+
+    private static void WriteTo(ILogSink sink, LogLevel level, string message)
+    {
+        try { sink.Write(level, message); }
+        catch (IOException) { }
+        catch (ObjectDisposedException) { }
     }
 }
 

@@ -1,25 +1,53 @@
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using System.Diagnostics;
 
 namespace Tally;
 
 /// <summary>
-/// Ints and floats by key, kept in one JSON file. Writes replace the file atomically; a file that
-/// cannot be read is moved aside and the game goes on from defaults.
+/// Ints and floats by key, kept in one JSON file. The main thread only hands snapshots to a writer
+/// thread, which replaces the file atomically. A file that cannot be read is moved aside and the
+/// game goes on from defaults; a save that keeps failing is retried with a growing pause.
 /// </summary>
 public sealed class KeyValueStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>A larger file is not ours (or is damaged): it is not read into memory.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Pauses between attempts of a failing save, in seconds: the first, and the longest.</summary>
+    public const double FirstRetry = 1, LongestRetry = 30;
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly string? _path;
+    private readonly StoreWriter? _writer;
     private bool _protectFile;
+    private bool _protectWarned;
+    private bool _afreshClaimed;
 
-    /// <summary>Test seam: runs after the temporary file is written and before it replaces the store.</summary>
-    internal Action? beforeReplace;
+    // Every change bumps _version; what the writer was given and what is known to be on disk trail it.
+    private long _version;
+    private long _handedVersion;
+    private long _savedVersion;
+    private long _seenAttempts;
+    private double _retryDelay;
+    private double _nextAttempt;
+    private bool _failing;
+
+    /// <summary>Test seam: the clock the retry pauses are measured on, in seconds.</summary>
+    internal Func<double> clock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>Test seam, on the writer thread: after the temporary file is written, before it replaces the store.</summary>
+    internal Action? beforeReplace
+    {
+        get => _writer?.beforeReplace;
+        set
+        {
+            if (_writer is not null)
+                _writer.beforeReplace = value;
+        }
+    }
 
     /// <summary>An in-memory store (tests, or no data folder).</summary>
     public KeyValueStore(Log log) => _log = log;
@@ -28,11 +56,29 @@ public sealed class KeyValueStore
     {
         _log = log;
         _path = Path.Combine(directory, FileName);
+        _writer = new StoreWriter(_path);
         Load();
     }
 
     public string? path => _path;
-    public bool isDirty { get; private set; }
+
+    /// <summary>True while a change is not known to be on disk.</summary>
+    public bool isDirty => _version != _savedVersion;
+
+    /// <summary>The file name an unreadable store was kept under, or null when it loaded (or there was none).</summary>
+    public string? keptAsideAs { get; private set; }
+
+    /// <summary>True when a store file existed but could not be read, so the game started afresh.</summary>
+    public bool startedAfresh { get; private set; }
+
+    /// <summary>True once, for the one screen that tells the player the game started afresh.</summary>
+    public bool ClaimAfreshNotice()
+    {
+        if (!startedAfresh || _afreshClaimed)
+            return false;
+        _afreshClaimed = true;
+        return true;
+    }
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
@@ -40,99 +86,121 @@ public sealed class KeyValueStore
 
     public void SetInt(string key, int value)
     {
-        _floats.Remove(key);
-        if (_ints.TryGetValue(key, out var old) && old == value)
+        bool hadFloat = _floats.Remove(key);
+        if (!hadFloat && _ints.TryGetValue(key, out var old) && old == value)
             return;
         _ints[key] = value;
-        isDirty = true;
+        _version++;
     }
 
     public void SetFloat(string key, float value)
     {
-        _ints.Remove(key);
-        if (_floats.TryGetValue(key, out var old) && old.Equals(value))
+        bool hadInt = _ints.Remove(key);
+        if (!hadInt && _floats.TryGetValue(key, out var old) && old.Equals(value))
             return;
         _floats[key] = value;
-        isDirty = true;
+        _version++;
     }
 
     public void DeleteKey(string key)
     {
         if (_ints.Remove(key) | _floats.Remove(key))
-            isDirty = true;
+            _version++;
     }
 
     public void DeleteAll()
     {
         _ints.Clear();
         _floats.Clear();
-        isDirty = true;
+        _version++;
     }
 
     public IEnumerable<KeyValuePair<string, int>> ints => _ints;
     public IEnumerable<KeyValuePair<string, float>> floats => _floats;
 
-    /// <summary>Writes the store now. Returns false (and logs) when the disk refuses; values stay dirty.</summary>
-    public bool Save()
+    /// <summary>Hands the current values to the writer now (unless a failing save is pausing); returns at once.</summary>
+    public void Save()
     {
-        if (_path is null)
+        Collect();
+        if (clock() >= _nextAttempt)
+            HandOver();
+    }
+
+    /// <summary>
+    /// Hands over what is unsaved and waits for the writer: the way out of the game, so nothing is
+    /// dropped. True when every change is on disk.
+    /// </summary>
+    public bool Flush(TimeSpan? timeout = null)
+    {
+        Collect();
+        HandOver();
+        _writer?.WaitIdle(timeout ?? TimeSpan.FromSeconds(10));
+        Collect();
+        return !isDirty;
+    }
+
+    /// <summary>The end of a frame: pick up the writer's results, and hand over a snapshot if there is news.</summary>
+    internal void FlushIfDirty()
+    {
+        if (_version == _handedVersion && _handedVersion == _savedVersion)
+            return;
+        Save();
+    }
+
+    private void HandOver()
+    {
+        if (_version == _handedVersion)
+            return;
+        if (_writer is null)
         {
-            isDirty = false;
-            return true;
+            _handedVersion = _savedVersion = _version;
+            return;
         }
         if (_protectFile)
         {
-            _log.Warning($"{FileName} was not saved: the unreadable file could not be moved aside.");
-            return false;
+            if (!_protectWarned)
+                _log.Warning($"{FileName} was not saved: the unreadable file could not be moved aside, and it is kept as it is.");
+            _protectWarned = true;
+            return;
         }
-        string tmp = _path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                    Write(w);
-                fs.Flush(flushToDisk: true);
-            }
-            beforeReplace?.Invoke();
-            File.Move(tmp, _path, overwrite: true);
-            isDirty = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Warning($"Saving {FileName} failed: {e.Message}");
-            return false;
-        }
+        _handedVersion = _version;
+        _writer.Submit(StoreFormat.Write(_ints, _floats), _version);
     }
 
-    internal void FlushIfDirty()
+    /// <summary>Reads what the writer has done since the last look: one warning per failing streak, one line on recovery.</summary>
+    private void Collect()
     {
-        if (isDirty)
-            Save();
+        if (_writer is null)
+            return;
+        var (attempts, _, lastError, written) = _writer.Status();
+        if (written > _savedVersion)
+            _savedVersion = written;
+        if (attempts == _seenAttempts)
+            return;
+        _seenAttempts = attempts;
+        if (lastError is null)
+        {
+            if (_failing)
+                _log.Info($"{FileName} saved again.");
+            _failing = false;
+            _retryDelay = 0;
+            _nextAttempt = 0;
+            return;
+        }
+        if (!_failing)
+            _log.Warning($"Saving {FileName} failed ({lastError}); the game keeps the changes and tries again.");
+        _failing = true;
+        _retryDelay = _retryDelay == 0 ? FirstRetry : Math.Min(_retryDelay * 2, LongestRetry);
+        _nextAttempt = clock() + _retryDelay;
+        // Hand the current state over again once the pause is over.
+        _handedVersion = _savedVersion;
     }
 
-    private void Write(Utf8JsonWriter w)
-    {
-        w.WriteStartObject();
-        w.WriteNumber("version", 1);
-        w.WriteStartObject("ints");
-        foreach (var kv in _ints.OrderBy(k => k.Key, StringComparer.Ordinal))
-            w.WriteNumber(kv.Key, kv.Value);
-        w.WriteEndObject();
-        w.WriteStartObject("floats");
-        foreach (var kv in _floats.OrderBy(k => k.Key, StringComparer.Ordinal))
-        {
-            // Non-finite floats have no JSON form; keep them as text so nothing is lost.
-            if (float.IsFinite(kv.Value))
-                w.WriteNumber(kv.Key, kv.Value);
-            else
-                w.WriteString(kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture));
-        }
-        w.WriteEndObject();
-        w.WriteEndObject();
-    }
+    /// <summary>Test seam: how many writes the writer has tried.</summary>
+    internal long writeAttempts => _writer?.Status().attempts ?? 0;
+
+    /// <summary>Test seam: waits until the writer has nothing in hand.</summary>
+    internal void WaitForWriter() => _writer?.WaitIdle(TimeSpan.FromSeconds(10));
 
     private void Load()
     {
@@ -140,42 +208,35 @@ public sealed class KeyValueStore
             return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(_path)) as JsonObject
-                ?? throw new FormatException("the top level is not an object");
-            var ints = root["ints"] as JsonObject ?? throw new FormatException("\"ints\" is missing");
-            var floats = root["floats"] as JsonObject ?? throw new FormatException("\"floats\" is missing");
+            byte[] bytes;
+            using (var fs = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                if (fs.Length > MaxFileBytes)
+                    throw new FormatException($"it is larger than {MaxFileBytes / (1 << 20)} MB");
+                bytes = new byte[fs.Length];
+                fs.ReadExactly(bytes);
+            }
             var readInts = new Dictionary<string, int>(StringComparer.Ordinal);
             var readFloats = new Dictionary<string, float>(StringComparer.Ordinal);
-            foreach (var (k, v) in ints)
-                readInts[k] = v is JsonValue jv && jv.TryGetValue<int>(out var i) ? i : throw new FormatException($"int \"{k}\" is not a 32-bit integer");
-            foreach (var (k, v) in floats)
-                readFloats[k] = ReadFloat(k, v);
+            StoreFormat.Read(bytes, readInts, readFloats);
             foreach (var kv in readInts) _ints[kv.Key] = kv.Value;
             foreach (var kv in readFloats) _floats[kv.Key] = kv.Value;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             MoveAside(e.Message);
         }
     }
 
-    private static float ReadFloat(string key, JsonNode? v)
-    {
-        if (v is JsonValue jv)
-        {
-            if (jv.TryGetValue<float>(out var f)) return f;
-            if (jv.TryGetValue<string>(out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f)) return f;
-        }
-        throw new FormatException($"float \"{key}\" is not a number");
-    }
-
     private void MoveAside(string why)
     {
+        startedAfresh = true;
         string aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
         try
         {
             File.Move(_path!, aside);
-            _log.Warning($"{FileName} could not be read ({why}); kept it as {Path.GetFileName(aside)} and started from defaults.");
+            keptAsideAs = Path.GetFileName(aside);
+            _log.Warning($"{FileName} could not be read ({why}); kept it as {keptAsideAs} and started from defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -53,9 +53,12 @@ public sealed partial class GameManager
             incomeIncreaseCost_txt.color = GetIncomeIncreaseCost() <= cash ? AffordColor : ShortColor;
     }
 
-    public int GetNumberIncreaseCost() => 400 * engine.store.GetInt(StoredKeys.CurrentNumber, 1) - 300;
+    public int GetNumberIncreaseCost() => Cost(engine.store.GetInt(StoredKeys.CurrentNumber, 1));
 
-    public float GetIncomeIncreaseCost() => 400 * engine.store.GetInt(StoredKeys.CurrentIncomeMultiplyer, 1) - 300;
+    public float GetIncomeIncreaseCost() => Cost(engine.store.GetInt(StoredKeys.CurrentIncomeMultiplyer, 1));
+
+    /// <summary>400 a level less 300, worked out wide so a huge level prices out rather than wrapping to a bargain.</summary>
+    private static int Cost(int level) => (int)Math.Clamp(400L * level - 300, int.MinValue, int.MaxValue);
 
     public void CanUpgradeNumber()
     {
@@ -80,11 +83,11 @@ public sealed partial class GameManager
     }
 
     public void UpdateNumberIncreaseCost() =>
-        numberIncreaseCost_txt.text = Plain(400 * engine.store.GetInt(StoredKeys.CurrentNumber, 1) - 300);
+        numberIncreaseCost_txt.text = Plain(GetNumberIncreaseCost());
 
     public void UpdateIncomeIncreaseCost()
     {
-        int cost = 400 * engine.store.GetInt(StoredKeys.CurrentIncomeMultiplyer, 1) - 300;
+        int cost = Cost(engine.store.GetInt(StoredKeys.CurrentIncomeMultiplyer, 1));
         incomeIncreaseCost_txt.text = Plain(cost);
         incomeIncreaseCost_txt.color = StoredCash < cost ? ShortColor : AffordColor;
     }

@@ -17,6 +17,25 @@ public sealed partial class GameManager
     public Material playerMaterial = null!;
     public Material canAdd = null!;
 
+    /// <summary>Tells the player, once, that saved progress could not be read.</summary>
+    public Text? afreshNotice_txt;
+
+    /// <summary>The notice for a store that could not be read; null when it loaded.</summary>
+    public static string? AfreshNoticeText(KeyValueStore store) =>
+        !store.startedAfresh ? null
+        : store.keptAsideAs is { } aside ? $"Saved progress could not be read;\nit was kept as {aside}\nand the game starts afresh"
+        : "Saved progress could not be read\nand the game starts afresh;\nthe file is left as it was";
+
+    private void ShowAfreshNotice()
+    {
+        if (afreshNotice_txt is null || !engine.store.ClaimAfreshNotice())
+            return;
+        afreshNotice_txt.text = AfreshNoticeText(engine.store)!;
+        afreshNotice_txt.node.transform.parent!.node.SetActive(true);
+    }
+
+    public void HideAfreshNotice() => afreshNotice_txt?.node.transform.parent?.node.SetActive(false);
+
     public void OnClickedSettingBtn()
     {
         SoundManager.instance?.PlayButtonTaps();

@@ -79,8 +79,9 @@ public sealed partial class GameManager : Component
     {
         AdsEngine.AdsManager.Instance?.ShowAdaptiveBanner(Platform.AdPosition.Bottom);
         CheckInternetStatus();
-        RestorePlayerMaterialColor();
         var store = engine.store;
+        StoredValues.Check(store, log, levels.Length, playerColors.Length);
+        RestorePlayerMaterialColor();
         if (unlockAllLevels)
             for (int i = 0; i < levels.Length; i++)
                 store.SetInt(StoredKeys.LevelUnlocked(i), 1);
@@ -92,6 +93,7 @@ public sealed partial class GameManager : Component
         GetLastPlayedLevel();
         HudGroup?.SetActive(false);
         SetActiveFalseAll();
+        ShowAfreshNotice();
     }
 
     protected override void Update()

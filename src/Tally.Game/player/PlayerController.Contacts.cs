@@ -147,13 +147,13 @@ public sealed partial class PlayerController
             {
                 log.Info(string.Format(CultureInfo.CurrentCulture, "{0} >= {1}", a, b));
                 T -= 5;
-                ShrinkDepth(bt, 0.05f);
+                block.ShrinkDepth(0.05f);
                 R = (T - 5) - (T - n);
             }
             else
             {
                 log.Info(string.Format(CultureInfo.CurrentCulture, "Remainder {0}", R));
-                ShrinkDepth(bt, -(R * -0.01f));
+                block.ShrinkDepth(-(R * -0.01f));
                 T -= R;
             }
             n = Math.Clamp(n - 5, 0, 9999);
@@ -180,7 +180,7 @@ public sealed partial class PlayerController
                 ChangNubmer(n, false);
             }
             T -= 5;
-            ShrinkDepth(bt, 0.05f);
+            block.ShrinkDepth(0.05f);
         }
         block.text_number = T;
         remainder = R;
@@ -190,12 +190,6 @@ public sealed partial class PlayerController
             _speed = _currentSpeed;
         }
         SoundManager.instance?.PlaySound_Player(SoundManager.AudioClips.subtractionSound);
-    }
-
-    private static void ShrinkDepth(Transform t, float by)
-    {
-        var s = t.localScale;
-        t.localScale = s with { Z = s.Z - by };
     }
 
     private void SubtractZoneStep(Collider other)

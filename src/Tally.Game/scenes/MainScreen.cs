@@ -175,6 +175,11 @@ public static class MainScreen
         Label(selector.node, "Caption", TopCentre, new Vector2(0, 18), new Vector2(360, 50), "LEVEL", 40, new Color(1, 1, 1, 0.7f));
         gm.levelNumber_holder_txt = Label(selector.node, "Number", BottomCentre, new Vector2(0, -14), new Vector2(360, 90), "1", 84, Color.white);
 
+        // Saved progress that could not be read: said once, under the level choice; a tap puts it away.
+        var notice = Button(menu, "AfreshNotice", TopCentre, new Vector2(0, 370), new Vector2(1000, 190), new Color(0.55f, 0.12f, 0.1f, 0.92f), gm.HideAfreshNotice, 36);
+        gm.afreshNotice_txt = Fill(notice.node, "AfreshText", "", 36, Color.white);
+        notice.node.SetActive(false);
+
         // The play control.
         var play = Button(menu, "Play", Centre, new Vector2(0, 440), new Vector2(520, 124), Theme.ButtonGreen, gm.StartGame, 62);
         Fill(play.node, "PlayLabel", "TAP TO PLAY", 60, Color.white);

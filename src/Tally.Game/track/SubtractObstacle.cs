@@ -10,8 +10,13 @@ public sealed class SubtractObstacle : Component
     public float text_number;
     public TextLabel? label;
     public Vector3 scale;
+    private Vector3 _position;
 
-    protected override void Awake() => scale = transform.localScale;
+    protected override void Awake()
+    {
+        scale = transform.localScale;
+        _position = transform.localPosition;
+    }
 
     protected override void OnEnable()
     {
@@ -35,7 +40,23 @@ public sealed class SubtractObstacle : Component
         label.text = (-text_number).ToString("0", CultureInfo.CurrentCulture);
     }
 
-    public void ResetScale() => transform.localScale = scale;
+    public void ResetScale()
+    {
+        transform.localScale = scale;
+        transform.localPosition = _position;
+    }
+
+    /// <summary>
+    /// Loses depth at the far face and keeps the near one, against which the avatar crawls at almost
+    /// no speed: a face that moved away (shrinking about the centre, or from the near side) would
+    /// leave the avatar behind and lose contact for a step or two now and then.
+    /// </summary>
+    public void ShrinkDepth(float by)
+    {
+        var s = transform.localScale;
+        transform.localScale = s with { Z = s.Z - by };
+        transform.localPosition -= Vector3.Transform(new Vector3(0, 0, by / 2), transform.localRotation);
+    }
 
     public void SetText(int value)
     {

@@ -1,0 +1,161 @@
+using System.Runtime.InteropServices;
+
+namespace Tally;
+
+/// <summary>
+/// Writes the store's snapshots off the main thread. Each write goes to a temporary file that is
+/// flushed to disk, renamed over the store and followed by a sync of the folder, so a kill or a
+/// power cut leaves either the previous save or this one, whole. A newer snapshot handed over while
+/// one is being written replaces any older one still waiting: only the latest state matters.
+/// </summary>
+internal sealed class StoreWriter
+{
+    /// <summary>The thread ends after this long without work and starts again on the next snapshot.</summary>
+    private static readonly TimeSpan IdleExit = TimeSpan.FromSeconds(5);
+
+    private readonly object _gate = new();
+    private readonly string _path;
+    private byte[]? _pending;
+    private long _pendingVersion;
+    private bool _running;
+    private bool _busy;
+    private long _attempts;
+    private long _lastVersion;
+    private long _writtenVersion;
+    private string? _lastError;
+
+    /// <summary>Test seam, on the writer thread: after the temporary file is written, before it replaces the store.</summary>
+    internal Action? beforeReplace;
+
+    public StoreWriter(string path) => _path = path;
+
+    /// <summary>Queues a snapshot; returns at once.</summary>
+    public void Submit(byte[] data, long version)
+    {
+        lock (_gate)
+        {
+            _pending = data;
+            _pendingVersion = version;
+            if (_running)
+            {
+                Monitor.PulseAll(_gate);
+                return;
+            }
+            _running = true;
+        }
+        var thread = new Thread(Run) { IsBackground = true, Name = "Store writer" };
+        thread.Start();
+    }
+
+    /// <summary>What the writer has done so far: attempts made, the version of the last one, its error, the newest version on disk.</summary>
+    public (long attempts, long lastVersion, string? lastError, long writtenVersion) Status()
+    {
+        lock (_gate)
+            return (_attempts, _lastVersion, _lastError, _writtenVersion);
+    }
+
+    /// <summary>Waits until nothing is queued or being written; false if that took longer than <paramref name="timeout"/>.</summary>
+    public bool WaitIdle(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (_pending is not null || _busy)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                    return false;
+                Monitor.Wait(_gate, left);
+            }
+            return true;
+        }
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            byte[] data;
+            long version;
+            lock (_gate)
+            {
+                while (_pending is null)
+                {
+                    if (!Monitor.Wait(_gate, IdleExit) && _pending is null)
+                    {
+                        _running = false;
+                        return;
+                    }
+                }
+                data = _pending;
+                version = _pendingVersion;
+                _pending = null;
+                _busy = true;
+            }
+            string? error = Write(data);
+            lock (_gate)
+            {
+                _busy = false;
+                _attempts++;
+                _lastVersion = version;
+                _lastError = error;
+                if (error is null)
+                    _writtenVersion = Math.Max(_writtenVersion, version);
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>One atomic replacement of the file; the error's text, or null when it is on disk.</summary>
+    private string? Write(byte[] data)
+    {
+        string tmp = _path + ".tmp";
+        try
+        {
+            string dir = Path.GetDirectoryName(_path)!;
+            Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(flushToDisk: true);
+            }
+            beforeReplace?.Invoke();
+            File.Move(tmp, _path, overwrite: true);
+            SyncFolder(dir);
+            return null;
+        }
+        catch (Exception e)
+        {
+            // Nothing may escape a background thread: that would end the process.
+            return e.Message;
+        }
+    }
+
+    /// <summary>Makes the rename itself durable; Windows commits it with the file, elsewhere the folder needs an fsync.</summary>
+    private static void SyncFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        try
+        {
+            int fd = open(dir, 0);
+            if (fd < 0)
+                return;
+            fsync(fd);
+            close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A libc we cannot reach still has the renamed file; only the power-cut guarantee is weaker.
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
+}

@@ -1,0 +1,55 @@
+using System.Globalization;
+
+namespace Tally.Game;
+
+/// <summary>
+/// Brings stored values the game cannot use (a hand-edited or damaged store) back to the nearest
+/// sound one, with one warning each, before anything reads them.
+/// </summary>
+public static class StoredValues
+{
+    /// <summary>Far beyond any real player; keeps every upgrade cost inside 32 bits.</summary>
+    public const int MaxUpgradeLevel = 1_000_000;
+
+    /// <summary>The income factor after the last possible upgrade.</summary>
+    public const float MaxIncome = 1f + 0.05f * (MaxUpgradeLevel - 1);
+
+    /// <param name="levelCount">Levels loaded; the stored level index must name one of them.</param>
+    /// <param name="skinCount">Player colours on offer; the stored skin index must name one of them.</param>
+    public static void Check(KeyValueStore store, Log log, int levelCount, int skinCount)
+    {
+        ClampInt(store, log, StoredKeys.Cash, 0, 0, int.MaxValue);
+        ClampInt(store, log, StoredKeys.CurrentNumber, 1, 1, MaxUpgradeLevel);
+        ClampInt(store, log, StoredKeys.CurrentIncomeMultiplyer, 1, 1, MaxUpgradeLevel);
+        if (levelCount > 0)
+            ClampInt(store, log, StoredKeys.LevelSelected, 0, 0, levelCount - 1);
+        if (skinCount > 0)
+            ClampInt(store, log, StoredKeys.SelectedSkin, 0, 0, skinCount - 1);
+
+        if (store.HasKey(StoredKeys.CurrentIncome))
+        {
+            float f = store.GetFloat(StoredKeys.CurrentIncome, 1f);
+            float sound = float.IsNaN(f) ? 1f : Math.Clamp(f, 1f, MaxIncome);
+            if (!sound.Equals(f))
+            {
+                store.SetFloat(StoredKeys.CurrentIncome, sound);
+                Warn(log, StoredKeys.CurrentIncome, f.ToString(CultureInfo.InvariantCulture), sound.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
+    private static void ClampInt(KeyValueStore store, Log log, string key, int fallback, int min, int max)
+    {
+        if (!store.HasKey(key))
+            return;
+        int v = store.GetInt(key, fallback);
+        int sound = Math.Clamp(v, min, max);
+        if (sound == v)
+            return;
+        store.SetInt(key, sound);
+        Warn(log, key, v.ToString(CultureInfo.InvariantCulture), sound.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static void Warn(Log log, string key, string was, string now) =>
+        log.Warning($"Saved \"{key}\" of {was} cannot be used; it is now {now}.");
+}
