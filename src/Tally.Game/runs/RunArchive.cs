@@ -114,7 +114,7 @@ public sealed class RunArchive
             {
                 try
                 {
-                    SafeFile.WriteAllText(path, text);
+                    AtomicFile.Replace(path, System.Text.Encoding.UTF8.GetBytes(text));
                     if (prune)
                         Prune(Path.GetDirectoryName(path)!);
                 }

@@ -236,8 +236,9 @@ public sealed partial class RunRecording
             if (!Hash().IsMatch(lv[3]))
                 throw Bad("the level fingerprint must be 16 hexadecimal digits");
             int seed = Int("seed", Expect("seed", 1)[1], int.MinValue, int.MaxValue);
-            int number = Int("number", Expect("number", 1)[1], 1, int.MaxValue);
-            float income = Float("income", Expect("income", 1)[1], 0.01f, 1_000_000f);
+            // The same bounds the saved progress is held to, so the replay starts where the run did.
+            int number = Int("number", Expect("number", 1)[1], 1, StoredValues.MaxUpgradeLevel);
+            float income = Float("income", Expect("income", 1)[1], 1f, StoredValues.MaxIncome);
             int skin = Int("skin", Expect("skin", 1)[1], 0, MaxSkin);
             string result = Expect("result", 1)[1];
             if (result is not ("passed" or "failed"))
