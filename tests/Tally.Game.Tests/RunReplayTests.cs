@@ -77,7 +77,7 @@ public class RunReplayTests
         var real = new KeyValueStore(new Log(), dir);
         real.SetInt(StoredKeys.Cash, 500);
         real.SetInt(StoredKeys.CurrentNumber, 3);
-        real.Save();
+        Assert.True(real.Flush());
         byte[] before = File.ReadAllBytes(real.path!);
 
         var h = new GameHarness(RunOptions.Replaying(run), store: run.ScratchStore(real, new Log()), dataDirectory: dir);
