@@ -32,6 +32,9 @@ if (options.version)
     return 0;
 }
 
+if (options.validateLevels)
+    return LevelValidation.Run(options.watchLevels ?? Tally.Game.LevelFiles.LevelLoader.DefaultDirectory, options.outFile);
+
 string dataDir = options.dataDir ?? DataFolder.Default();
 try
 {

@@ -25,6 +25,9 @@ public sealed class ProgramOptions
     public int? loseFocus { get; private set; }
     public VictoryChoice atVictory { get; private set; }
     public float? meterAngle { get; private set; }
+    public bool validateLevels { get; private set; }
+    public string? outFile { get; private set; }
+    public string? watchLevels { get; private set; }
 
     /// <summary>The --help text, naming the data folder this machine would use.</summary>
     public static string Usage => UsageText.Replace("{dataDir}", DataFolder.Default());
@@ -50,6 +53,9 @@ public sealed class ProgramOptions
           --debug-lines       draw the debug view's lines (the air-time check's ray)
           --lose-focus N      from frame N on, act as if the window had lost the focus
           --version           print the version and exit
+          --validate-levels   play every level with the level bot; exit 1 if one cannot be won
+          --out FILE          with --validate-levels: write the bot's report as JSON to FILE
+          --watch-levels DIR  read levels from DIR and reload the current one when its file changes
           --help              show this text
         """;
 
@@ -80,12 +86,17 @@ public sealed class ProgramOptions
                 case "--lose-focus": o.loseFocus = PositiveInt(a, Next(args, ref i)); break;
                 case "--at-victory": o.atVictory = Choice(a, Next(args, ref i)); break;
                 case "--meter-angle": o.meterAngle = Angle(a, Next(args, ref i)); break;
+                case "--validate-levels": o.validateLevels = true; break;
+                case "--out": o.outFile = Path.GetFullPath(Next(args, ref i)); break;
+                case "--watch-levels": o.watchLevels = Path.GetFullPath(Next(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");
             }
         }
         // A recording names its own level, play press and steering.
         if (o.replay is not null && (o.level is not null || o.play || o.input is not null))
             throw new ArgumentException("--replay cannot be combined with --level, --play or --input");
+        if (o.outFile is not null && !o.validateLevels)
+            throw new ArgumentException("--out goes with --validate-levels");
         return o;
     }
 

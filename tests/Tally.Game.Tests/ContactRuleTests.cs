@@ -161,6 +161,29 @@ public class ContactRuleTests
     }
 
     [Fact]
+    public void Each_character_is_pushed_back_during_its_wait_and_its_fragments_fly_on_backwards()
+    {
+        var h = Run(Fixture.Level("""{ "kind": "wall", "position": [0, 1.5, 20], "size": [12, 3, 1] }"""), 47);
+        var pieces = h.player.node.GetComponentsInChildren<Platform.MeshFracture>().ToList();
+        Assert.Equal(2, pieces.Count);
+        Assert.True(h.StepUntil(() => h.gm.gameStopped, 600));
+        var start = pieces.Select(p => p.transform.position.Z).ToArray();
+        var last = (float[])start.Clone();
+        Assert.True(h.StepUntil(() =>
+        {
+            for (int i = 0; i < pieces.Count; i++)
+                if (pieces[i].node.activeInHierarchy)
+                    last[i] = pieces[i].transform.position.Z;
+            return pieces.All(p => !p.node.activeInHierarchy);
+        }, 100));
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            Assert.True(last[i] < start[i] - 0.3f, $"character {i} stood still: {start[i]} to {last[i]}");
+            Assert.True(pieces[i].fragments.Average(f => f.velocity.Z) < -5f);
+        }
+    }
+
+    [Fact]
     public void A_checkpoint_shows_its_alert_for_a_second_and_a_break_after_it_offers_one_revive()
     {
         string objects = """{ "kind": "checkpoint", "position": [0, 3, 5], "size": [12, 6, 0.5] }, { "kind": "wall", "position": [0, 1.5, 20], "size": [12, 3, 1] }""";

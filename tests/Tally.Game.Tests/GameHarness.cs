@@ -30,6 +30,13 @@ public sealed class GameHarness
         configure?.Invoke(gm);
     }
 
+    /// <summary>Ends the last harness's game, for code that starts games of its own (the level bot).</summary>
+    public static void EndLast()
+    {
+        _last?.engine.UnloadAll();
+        _last = null;
+    }
+
     public static KeyValueStore Store(params (string key, int value)[] ints)
     {
         var s = new KeyValueStore(new Log());

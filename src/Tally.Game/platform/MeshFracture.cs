@@ -36,6 +36,8 @@ public sealed class MeshFracture : Component
         var scale = transform.lossyScale;
         var rotation = transform.rotation;
         var centre = transform.TransformPoint(bounds.center);
+        // Fragments keep the motion the piece had: a character pushed back flies on backwards.
+        _inherited = node.GetComponent<Rigidbody>() is { isKinematic: false } own ? own.velocity : Vector3.Zero;
 
         fragments.Clear();
         if (parts is { Count: > 0 })
@@ -73,11 +75,13 @@ public sealed class MeshFracture : Component
         body.mass = 0.2f;
         var away = at - centre;
         away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitY;
-        body.velocity = (away + new Vector3(0, 0.6f, 0)) * scatterSpeed * engine.random.Range(0.6f, 1.2f);
+        body.velocity = _inherited + (away + new Vector3(0, 0.6f, 0)) * scatterSpeed * engine.random.Range(0.6f, 1.2f);
         body.angularVelocity = new Vector3(engine.random.Range(-6f, 6f), engine.random.Range(-6f, 6f), engine.random.Range(-6f, 6f));
         frag.AddComponent<Expire>().seconds = fragmentLifetime;
         fragments.Add(body);
     }
+
+    private Vector3 _inherited;
 
     private static readonly Mesh UnitBox = Mesh.Box(1f);
 }

@@ -45,7 +45,12 @@ public sealed partial class PlayerController
                 if (piece.node.GetComponent<BoxCollider>() is { } box)
                     box.isTrigger = false;
                 if (piece.node.GetComponent<Rigidbody>() is { } body)
+                {
+                    // A kinematic body takes no force: the character is let go for its wait, so the
+                    // push really carries it back, and its fragments fly on from there.
+                    body.isKinematic = false;
                     body.AddForce(new Vector3(0, 0, -15f * body.mass), ForceMode.Impulse);
+                }
             }
             yield return Wait.Seconds(0.05f);
             if (piece.IsAlive)

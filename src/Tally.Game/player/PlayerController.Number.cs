@@ -20,6 +20,18 @@ public sealed partial class PlayerController
         (new Vector3(14.99382f, 0.1592314f, -1.96f), 5.4f, 40.45274f, 0),
     ];
 
+    /// <summary>
+    /// Where the avatar's collider reaches at rest for a number of that many characters, relative to
+    /// its position: sideways (left, right) and along the track (back, front). Six or more keep the five's.
+    /// </summary>
+    public static (float left, float right, float back, float front) Footprint(int characters)
+    {
+        var row = ColliderTable[Math.Clamp(characters - 1, 0, ColliderTable.Length - 1)];
+        float along = row.axis == 0 ? row.height * 0.5f : row.radius;
+        return ((row.center.X - along) * RestingScale, (row.center.X + along) * RestingScale,
+            (row.center.Z - row.radius) * RestingScale, (row.center.Z + row.radius) * RestingScale);
+    }
+
     public void ChangNubmer(int changeTo, bool withEffect)
     {
         if (engine.store.GetInt(StoredKeys.Vibration, 1) == 1)

@@ -17,10 +17,12 @@ public sealed class RunDirector : Component
 
     protected override void FixedUpdate()
     {
-        if (options.input is not { } script || _playTime < 0)
+        if (_playTime < 0)
             return;
-        float at = options.replay is null ? Time.time - _playTime : RunRecording.StepTime(_step++);
-        engine.input.SetAxis("Horizontal", script.AxisAt(at));
+        if (options.pilot is { } pilot)
+            engine.input.SetAxis("Horizontal", pilot(Time.time - _playTime));
+        else if (options.input is { } script)
+            engine.input.SetAxis("Horizontal", script.AxisAt(options.replay is null ? Time.time - _playTime : RunRecording.StepTime(_step++)));
     }
 
     /// <summary>How long a scripted run looks at the victory screen before it presses a button.</summary>

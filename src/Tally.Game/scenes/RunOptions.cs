@@ -13,6 +13,9 @@ public sealed class RunOptions
 
     public SteeringScript? input { get; init; }
 
+    /// <summary>Steering decided while the run goes (the level bot): run time in, axis out. Wins over <see cref="input"/>.</summary>
+    public Func<float, float>? pilot { get; init; }
+
     /// <summary>Enter the game from the splash screen without waiting for a tap (scripted and headless runs).</summary>
     public bool autoEnter { get; init; }
 

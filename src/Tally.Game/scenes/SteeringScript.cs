@@ -43,6 +43,14 @@ public sealed class SteeringScript
         return new SteeringScript(steps.OrderBy(s => s.Item1).ToList());
     }
 
+    /// <summary>A script from steps in time order; steps at the same time keep their order, the last one holding.</summary>
+    public static SteeringScript FromSteps(IEnumerable<(float time, float axis)> steps) =>
+        new(steps.Select(s => (Math.Max(0f, s.time), Math.Clamp(s.axis, -1f, 1f))).OrderBy(s => s.Item1).ToList());
+
+    /// <summary>The script in the text form <see cref="Parse"/> reads.</summary>
+    public string ToText() =>
+        string.Concat(_steps.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.time:0.###} {s.axis:0.###}\n")));
+
     /// <summary>The axis held at <paramref name="seconds"/> of run time (0 before the first step).</summary>
     public float AxisAt(float seconds)
     {
