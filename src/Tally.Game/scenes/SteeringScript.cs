@@ -11,13 +11,6 @@ public sealed class SteeringScript
 
     public IReadOnlyList<(float time, float axis)> steps => _steps;
 
-    /// <summary>A script of steps already checked (a run's recording), in time order.</summary>
-    public static SteeringScript FromSteps(IEnumerable<(float time, float axis)> steps)
-    {
-        // Stable, so of two steps at the same time the later one holds.
-        return new SteeringScript(steps.Select(s => (s.time, Math.Clamp(s.axis, -1f, 1f))).OrderBy(s => s.Item1).ToList());
-    }
-
     /// <summary>Parses the script; '#' starts a comment. Bad lines are errors naming the line.</summary>
     public static SteeringScript Parse(string text, string source = "input")
     {
