@@ -18,7 +18,7 @@ public sealed class AndroidVibrator : Component
 
     public void VibrateForGivenDuration(int DurationInMilliseconds)
     {
-        if (plugin is null)
+        if (plugin is null && log.IsEnabled(LogLevel.Debug))
             log.Debug($"vibrate {DurationInMilliseconds} ms (no vibrator here)");
         plugin?.Call("VibrateForGivenDuration", DurationInMilliseconds);
     }

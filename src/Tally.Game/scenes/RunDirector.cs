@@ -1,5 +1,6 @@
 using Tally.Game.Runs;
 using Tally.Game.Scenes;
+using Tally.Game.Track;
 
 namespace Tally.Game;
 
@@ -31,8 +32,23 @@ public sealed class RunDirector : Component
     private float _victoryTime = -1;
     private bool _answered;
 
+    /// <summary>How far ahead of the avatar, in metres, a gate row stops a run asked to stop at a gate.</summary>
+    public const float GateNear = 7f, GateFar = 13f;
+
+    /// <summary>How long a moment is held before the run stops, so what appears with it has settled.</summary>
+    public const float CountdownSettle = 0.45f, VictorySettle = 1.2f;
+
+    private float _momentTime = -1;
+    private List<Transform>? _gates;
+    private bool _storeOpened;
+
     protected override void Update()
     {
+        if (options.openSkinStore && !_storeOpened && GameManager.Instance is { } owner)
+        {
+            _storeOpened = true;
+            owner.uiElementsToHideOnGameStart.transform.Find("OpenSkins")?.node.GetComponent<Button>()?.onClick.Invoke();
+        }
         if (!options.play || _pressed)
             return;
         _pressed = true;
@@ -49,6 +65,8 @@ public sealed class RunDirector : Component
             return;
         if (gm.playerController.isFinishSceneActive && engine.services.Get<RunRecord>() is { } record)
             record.finalPrize = gm.finalPrize;
+        if (options.stopAt != RunMoment.None && !engine.quitRequested)
+            StopAtMoment(gm);
         if (!gm.victoryPanelIsOn)
             return;
         if (options.meterAngle is { } angle && gm.meterRodRT is { } rod)
@@ -67,5 +85,52 @@ public sealed class RunDirector : Component
             gm.OnClickedClaimBtn();
         else
             gm.OnClickedNoThanks();
+    }
+
+    private void StopAtMoment(GameManager gm)
+    {
+        bool reached = options.stopAt switch
+        {
+            RunMoment.Gate => GateAhead(gm),
+            RunMoment.Countdown => gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy == true && !gm.victoryPanelIsOn,
+            RunMoment.Victory => gm.victoryPanelIsOn && !FullScreenAdvertUp(),
+            _ => false,
+        };
+        float settle = options.stopAt switch { RunMoment.Countdown => CountdownSettle, RunMoment.Victory => VictorySettle, _ => 0 };
+        if (!reached)
+        {
+            _momentTime = -1; // the moment must hold for the whole settling time
+            return;
+        }
+        if (_momentTime < 0)
+            _momentTime = Time.time;
+        if (Time.time - _momentTime >= settle)
+            engine.Quit();
+    }
+
+    // The victory screen opens under an interstitial; the moment is the screen itself, once the advert is gone.
+    private static bool FullScreenAdvertUp() =>
+        AdsEngine.AdsManager.Instance is { } ads
+        && (ads.interstitial.IsShow || ads.rewarded.IsShow || ads.LoadingCanvas?.activeInHierarchy == true);
+
+    private bool GateAhead(GameManager gm)
+    {
+        if (!gm.gameStarted || gm.gameStopped || gm.playerController.isFinishSceneActive)
+            return false;
+        if (_gates is null)
+        {
+            var level = gm.levels[gm.Lvl].levelObj;
+            _gates = level.GetComponentsInChildren<AddObstacle>().Select(g => g.transform)
+                .Concat(level.GetComponentsInChildren<MultiplyObstacle>().Select(g => g.transform))
+                .Concat(level.GetComponentsInChildren<DivideObstacle>().Select(g => g.transform))
+                .ToList();
+        }
+        float z = gm.playerController.transform.position.Z;
+        foreach (var g in _gates)
+        {
+            if (g.node.activeInHierarchy && g.position.Z - z is >= GateNear and <= GateFar)
+                return true;
+        }
+        return false;
     }
 }
