@@ -16,8 +16,9 @@ public sealed class RunRecorder : Component
     /// <summary>Per level index: the level file and its fingerprint.</summary>
     public (string file, string hash)[] levels = [];
 
-    private readonly List<(float, float)> _steering = new();
-    private readonly List<PathPoint> _path = new();
+    // Room for a long run up front, so recording costs the frames of the run nothing.
+    private readonly List<(float, float)> _steering = new(4096);
+    private readonly List<PathPoint> _path = new(1024);
     private bool _running, _passed;
     private int _step, _finishStep, _prize, _level, _startNumber, _skin, _seed;
     private float _income, _lastAxis, _heldFor;
