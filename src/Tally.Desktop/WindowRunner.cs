@@ -50,6 +50,7 @@ public static class WindowRunner
         Try(engine, "load the canvas", () => ui.Load(fonts));
         Try(engine, "load the renderer", () => renderer.Load(engine, fonts));
         Try(engine, "open audio", () => audio.Open(engine));
+        engine.services.Set<Tally.Game.Cosmetics.IGamepadRumble>(new RaylibRumble());
         var backend = new RaylibBackend(fonts, ui, input, renderer) { loseFocusAtFrame = options.loseFocus };
         engine.backend = backend;
 
