@@ -25,6 +25,7 @@ public sealed class ProgramOptions
     public int? loseFocus { get; private set; }
     public VictoryChoice atVictory { get; private set; }
     public float? meterAngle { get; private set; }
+    public bool repeat { get; private set; }
     public bool skinStore { get; private set; }
     public RunMoment stopAt { get; private set; }
     public bool validateLevels { get; private set; }
@@ -50,6 +51,7 @@ public sealed class ProgramOptions
           --record FILE       also write each finished run to FILE (a small text file to share)
           --replay FILE       play a recorded run again and stop where it ended; it pays nothing
           --at-victory CHOICE press "claim" or "refuse" a second after the victory screen opens
+          --repeat            after each run, play the next the same way (soak runs)
           --meter-angle DEG   hold the victory meter's rod at DEG degrees (0 = upright, + = left)
           --skin-store        open the skin store at the first frame
           --stop-at MOMENT    stop once the run reaches MOMENT and it has settled: menu (the main
@@ -91,6 +93,7 @@ public sealed class ProgramOptions
                 case "--replay": o.replay = Path.GetFullPath(Next(args, ref i)); break;
                 case "--lose-focus": o.loseFocus = PositiveInt(a, Next(args, ref i)); break;
                 case "--at-victory": o.atVictory = Choice(a, Next(args, ref i)); break;
+                case "--repeat": o.repeat = true; break;
                 case "--meter-angle": o.meterAngle = Angle(a, Next(args, ref i)); break;
                 case "--skin-store": o.skinStore = true; break;
                 case "--stop-at": o.stopAt = Moment(a, Next(args, ref i)); break;
