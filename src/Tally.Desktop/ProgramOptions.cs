@@ -48,8 +48,9 @@ public sealed class ProgramOptions
           --at-victory CHOICE press "claim" or "refuse" a second after the victory screen opens
           --meter-angle DEG   hold the victory meter's rod at DEG degrees (0 = upright, + = left)
           --skin-store        open the skin store at the first frame
-          --stop-at MOMENT    stop once the run reaches MOMENT and it has settled: gate (a gate row
-                              just ahead), countdown (after the finish path) or victory
+          --stop-at MOMENT    stop once the run reaches MOMENT and it has settled: menu (the main
+                              screen), gate (a gate row just ahead), countdown (after the finish
+                              path) or victory
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
           --lose-focus N      from frame N on, act as if the window had lost the focus
@@ -125,10 +126,11 @@ public sealed class ProgramOptions
 
     private static RunMoment Moment(string name, string value) => value switch
     {
+        "menu" => RunMoment.Menu,
         "gate" => RunMoment.Gate,
         "countdown" => RunMoment.Countdown,
         "victory" => RunMoment.Victory,
-        _ => throw new ArgumentException($"{name} takes gate, countdown or victory, not '{value}'"),
+        _ => throw new ArgumentException($"{name} takes menu, gate, countdown or victory, not '{value}'"),
     };
 
     private static float Angle(string name, string value) =>

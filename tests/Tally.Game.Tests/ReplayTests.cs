@@ -86,6 +86,15 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_run_asked_to_stop_at_the_main_screen_quits_before_play()
+    {
+        var h = new GameHarness(new RunOptions { stopAt = RunMoment.Menu });
+        h.Frames(3);
+        Assert.True(h.engine.quitRequested);
+        Assert.False(h.gm.gameStarted);
+    }
+
+    [Fact]
     public void A_run_that_never_reaches_its_moment_runs_on()
     {
         var h = Scripted("level01.fail.txt", RunMoment.Victory);

@@ -58,12 +58,15 @@ public sealed class RunDirector : Component
 
     protected override void LateUpdate()
     {
-        if (GameManager.Instance is not { } gm || _playTime < 0)
+        if (GameManager.Instance is not { } gm)
+            return;
+        if (options.stopAt != RunMoment.None && !engine.quitRequested)
+            StopAtMoment(gm);
+        if (_playTime < 0)
             return;
         if (gm.playerController.isFinishSceneActive && engine.services.Get<RunRecord>() is { } record)
             record.finalPrize = gm.finalPrize;
-        if (options.stopAt != RunMoment.None && !engine.quitRequested)
-            StopAtMoment(gm);
+
         if (!gm.victoryPanelIsOn)
             return;
         if (options.meterAngle is { } angle && gm.meterRodRT is { } rod)
@@ -88,6 +91,7 @@ public sealed class RunDirector : Component
     {
         bool reached = options.stopAt switch
         {
+            RunMoment.Menu => !gm.gameStarted && gm.uiElementsToHideOnGameStart.activeInHierarchy,
             RunMoment.Gate => GateAhead(gm),
             RunMoment.Countdown => gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy == true && !gm.victoryPanelIsOn,
             RunMoment.Victory => gm.victoryPanelIsOn && !FullScreenAdvertUp(),

@@ -46,6 +46,9 @@ public enum RunMoment
 {
     None,
 
+    /// <summary>The main screen is up, before play: the measure of start-up time.</summary>
+    Menu,
+
     /// <summary>A row of number gates is just ahead of the avatar.</summary>
     Gate,
 
