@@ -57,11 +57,14 @@ public static class WindowRunner
         var times = bench ? new List<double>(limit) : null;
         var clock = new Stopwatch();
         Action updateAudio = () => audio.Update(engine);
+        // A run of a set number of frames is a script: each frame is a 60th of a second of game time,
+        // so the same command shows the same moment however fast this machine draws.
+        bool scripted = options.frames is not null && !bench;
         int frame = 0;
         while (frame < limit && !engine.quitRequested && !Raylib.WindowShouldClose())
         {
             clock.Restart();
-            engine.Tick(Raylib.GetFrameTime());
+            engine.Tick(scripted ? Engine.HeadlessFrame : Raylib.GetFrameTime());
             Try(engine, "update audio", updateAudio);
             if (times is not null && frame >= Math.Min(BenchWarmUp, limit / 5))
                 times.Add(clock.Elapsed.TotalMilliseconds);
