@@ -30,7 +30,7 @@ readme() { # $1 = rid
       saves='$XDG_DATA_HOME/tally, which is ~/.local/share/tally unless XDG_DATA_HOME is set'
       extra="A 64-bit Linux desktop with OpenGL 3.3. A bare system may need these packages (Debian and Ubuntu names):
   $linux_packages
-Without a display the game prints one line and stops; under a virtual display: xvfb-run -a ./Tally" ;;
+Without a display the game prints one line and stops; under a virtual display: xvfb-run -a -s \"-noreset\" ./Tally" ;;
   esac
   cat <<EOF
 Tally $version ($1)

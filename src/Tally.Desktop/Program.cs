@@ -42,7 +42,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 
 // The sinks come first, so the version heads the log and the store's own lines while it loads are kept.
 var log = new Log();
-log.AddSink(new ConsoleLogSink());
+// The console is for what went wrong; the full story goes to the log file in the data folder.
+log.AddSink(new ConsoleLogSink { minimumLevel = LogLevel.Warning });
 using var fileLog = new FileLogSink(Path.Combine(dataDir, "tally.log"));
 log.AddSink(fileLog);
 var logLines = new MemoryLogSink();
@@ -63,8 +64,11 @@ else
         input = steering,
         atVictory = options.atVictory,
         meterAngle = options.meterAngle,
+        openSkinStore = options.skinStore,
+        stopAt = options.stopAt,
         // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.
-        autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null,
+        autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null
+            || options.skinStore || options.stopAt != RunMoment.None,
     }, Path.Combine(dataDir, "analytics.jsonl"));
 engine.scenes.LoadScene(0);
 

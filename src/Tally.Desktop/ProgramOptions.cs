@@ -23,6 +23,8 @@ public sealed class ProgramOptions
     public int? loseFocus { get; private set; }
     public VictoryChoice atVictory { get; private set; }
     public float? meterAngle { get; private set; }
+    public bool skinStore { get; private set; }
+    public RunMoment stopAt { get; private set; }
     public bool validateLevels { get; private set; }
     public string? outFile { get; private set; }
     public string? watchLevels { get; private set; }
@@ -45,6 +47,10 @@ public sealed class ProgramOptions
           --summary FILE      at exit, write what the run ended with as JSON
           --at-victory CHOICE press "claim" or "refuse" a second after the victory screen opens
           --meter-angle DEG   hold the victory meter's rod at DEG degrees (0 = upright, + = left)
+          --skin-store        open the skin store at the first frame
+          --stop-at MOMENT    stop once the run reaches MOMENT and it has settled: menu (the main
+                              screen), gate (a gate row just ahead), countdown (after the finish
+                              path) or victory
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
           --lose-focus N      from frame N on, act as if the window had lost the focus
@@ -80,6 +86,8 @@ public sealed class ProgramOptions
                 case "--lose-focus": o.loseFocus = PositiveInt(a, Next(args, ref i)); break;
                 case "--at-victory": o.atVictory = Choice(a, Next(args, ref i)); break;
                 case "--meter-angle": o.meterAngle = Angle(a, Next(args, ref i)); break;
+                case "--skin-store": o.skinStore = true; break;
+                case "--stop-at": o.stopAt = Moment(a, Next(args, ref i)); break;
                 case "--validate-levels": o.validateLevels = true; break;
                 case "--out": o.outFile = Path.GetFullPath(Next(args, ref i)); break;
                 case "--watch-levels": o.watchLevels = Path.GetFullPath(Next(args, ref i)); break;
@@ -114,6 +122,15 @@ public sealed class ProgramOptions
         "claim" => VictoryChoice.Claim,
         "refuse" => VictoryChoice.Refuse,
         _ => throw new ArgumentException($"{name} takes claim or refuse, not '{value}'"),
+    };
+
+    private static RunMoment Moment(string name, string value) => value switch
+    {
+        "menu" => RunMoment.Menu,
+        "gate" => RunMoment.Gate,
+        "countdown" => RunMoment.Countdown,
+        "victory" => RunMoment.Victory,
+        _ => throw new ArgumentException($"{name} takes menu, gate, countdown or victory, not '{value}'"),
     };
 
     private static float Angle(string name, string value) =>

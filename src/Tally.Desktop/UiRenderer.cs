@@ -38,8 +38,10 @@ public sealed class UiRenderer
         _fonts.log ??= engine.log;
 
         Raylib.BeginScissorMode((int)viewport.x, (int)viewport.y, (int)MathF.Ceiling(viewport.width), (int)MathF.Ceiling(viewport.height));
-        foreach (var item in items)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             switch (item.graphic)
             {
                 case Image img when item.color.a > 0.002f: DrawImage(img, item, viewport); break;
@@ -161,8 +163,9 @@ public sealed class UiRenderer
             _lineWidths.Add(0f);
             _lineSizes.Add(0f);
         }
-        foreach (var run in runs)
+        for (int k = 0; k < runs.Count; k++)
         {
+            var run = runs[k];
             float size = run.SizeFor(t.fontSize) * px;
             _lineWidths[run.line] += Measure(run.text, size);
             _lineSizes[run.line] = MathF.Max(_lineSizes[run.line], size);

@@ -123,4 +123,31 @@ public class UiWidgetTests
         Assert.False(burst.isPlaying);
         Assert.Equal(0.5f, new UiParticle { age = 0.8f, lifetime = 1f }.Alpha(0.6f), 4);
     }
+
+    [Fact]
+    public void Listeners_changed_during_or_between_calls_take_effect_at_the_next_call()
+    {
+        var e = new UiEvent();
+        var calls = new List<string>();
+        void B() => calls.Add("b");
+        e.AddListener(() =>
+        {
+            calls.Add("a");
+            e.AddListener(B);
+        });
+        e.Invoke();
+        Assert.Equal(["a"], calls);
+
+        calls.Clear();
+        e.Invoke();
+        Assert.Equal(["a", "b"], calls);
+
+        e.RemoveAllListeners();
+        e.AddListener(B);
+        calls.Clear();
+        e.Invoke();
+        e.RemoveListener(B);
+        e.Invoke();
+        Assert.Equal(["b"], calls);
+    }
 }

@@ -18,6 +18,8 @@ public sealed partial class PlayerController
         boostSpeed /= 1.5f;
     }
 
+    private Tween? _endingPathTween;
+
     private void EndingPath()
     {
         float? offset = currentDigits switch
@@ -32,7 +34,9 @@ public sealed partial class PlayerController
             return;
         float x = endCenterPosition.X + o;
         endindPathPositionX = x;
-        transform.TweenLocalMoveX(x, 1f);
+        // A new tween each step, as the run down the path asks; one tween object restarted does the same.
+        if (_endingPathTween is null || !_endingPathTween.Restart(new Vector3(x, 0, 0)))
+            _endingPathTween = transform.TweenLocalMoveX(x, 1f);
     }
 
     private void OnFinishBlock(Node obj)

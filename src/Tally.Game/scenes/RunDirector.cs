@@ -1,4 +1,5 @@
 using Tally.Game.Scenes;
+using Tally.Game.Track;
 
 namespace Tally.Game;
 
@@ -28,8 +29,23 @@ public sealed class RunDirector : Component
     private float _victoryTime = -1;
     private bool _answered;
 
+    /// <summary>How far ahead of the avatar, in metres, a gate row stops a run asked to stop at a gate.</summary>
+    public const float GateNear = 7f, GateFar = 13f;
+
+    /// <summary>How long a moment is held before the run stops, so what appears with it has settled.</summary>
+    public const float CountdownSettle = 0.45f, VictorySettle = 1.2f;
+
+    private float _momentTime = -1;
+    private List<Transform>? _gates;
+    private bool _storeOpened;
+
     protected override void Update()
     {
+        if (options.openSkinStore && !_storeOpened && GameManager.Instance is { } owner)
+        {
+            _storeOpened = true;
+            owner.uiElementsToHideOnGameStart.transform.Find("OpenSkins")?.node.GetComponent<Button>()?.onClick.Invoke();
+        }
         if (!options.play || _pressed)
             return;
         _pressed = true;
@@ -42,10 +58,15 @@ public sealed class RunDirector : Component
 
     protected override void LateUpdate()
     {
-        if (GameManager.Instance is not { } gm || _playTime < 0)
+        if (GameManager.Instance is not { } gm)
+            return;
+        if (options.stopAt != RunMoment.None && !engine.quitRequested)
+            StopAtMoment(gm);
+        if (_playTime < 0)
             return;
         if (gm.playerController.isFinishSceneActive && engine.services.Get<RunRecord>() is { } record)
             record.finalPrize = gm.finalPrize;
+
         if (!gm.victoryPanelIsOn)
             return;
         if (options.meterAngle is { } angle && gm.meterRodRT is { } rod)
@@ -64,5 +85,53 @@ public sealed class RunDirector : Component
             gm.OnClickedClaimBtn();
         else
             gm.OnClickedNoThanks();
+    }
+
+    private void StopAtMoment(GameManager gm)
+    {
+        bool reached = options.stopAt switch
+        {
+            RunMoment.Menu => !gm.gameStarted && gm.uiElementsToHideOnGameStart.activeInHierarchy,
+            RunMoment.Gate => GateAhead(gm),
+            RunMoment.Countdown => gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy == true && !gm.victoryPanelIsOn,
+            RunMoment.Victory => gm.victoryPanelIsOn && !FullScreenAdvertUp(),
+            _ => false,
+        };
+        float settle = options.stopAt switch { RunMoment.Countdown => CountdownSettle, RunMoment.Victory => VictorySettle, _ => 0 };
+        if (!reached)
+        {
+            _momentTime = -1; // the moment must hold for the whole settling time
+            return;
+        }
+        if (_momentTime < 0)
+            _momentTime = Time.time;
+        if (Time.time - _momentTime >= settle)
+            engine.Quit();
+    }
+
+    // The victory screen opens under an interstitial; the moment is the screen itself, once the advert is gone.
+    private static bool FullScreenAdvertUp() =>
+        AdsEngine.AdsManager.Instance is { } ads
+        && (ads.interstitial.IsShow || ads.rewarded.IsShow || ads.LoadingCanvas?.activeInHierarchy == true);
+
+    private bool GateAhead(GameManager gm)
+    {
+        if (!gm.gameStarted || gm.gameStopped || gm.playerController.isFinishSceneActive)
+            return false;
+        if (_gates is null)
+        {
+            var level = gm.levels[gm.Lvl].levelObj;
+            _gates = level.GetComponentsInChildren<AddObstacle>().Select(g => g.transform)
+                .Concat(level.GetComponentsInChildren<MultiplyObstacle>().Select(g => g.transform))
+                .Concat(level.GetComponentsInChildren<DivideObstacle>().Select(g => g.transform))
+                .ToList();
+        }
+        float z = gm.playerController.transform.position.Z;
+        foreach (var g in _gates)
+        {
+            if (g.node.activeInHierarchy && g.position.Z - z is >= GateNear and <= GateFar)
+                return true;
+        }
+        return false;
     }
 }

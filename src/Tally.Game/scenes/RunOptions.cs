@@ -23,6 +23,12 @@ public sealed class RunOptions
     /// <summary>Hold the meter's rod still at this angle (degrees about z) on the victory screen: screenshots.</summary>
     public float? meterAngle { get; init; }
 
+    /// <summary>Open the skin store at the first frame, as its button would: screenshots.</summary>
+    public bool openSkinStore { get; init; }
+
+    /// <summary>Quit once the run has reached this moment and settled, so the last frame shows it: screenshots.</summary>
+    public RunMoment stopAt { get; init; }
+
     /// <summary>Where the shipped level files are; tests point this at fixtures.</summary>
     public string levelDirectory { get; init; } = LevelFiles.LevelLoader.DefaultDirectory;
 }
@@ -33,4 +39,22 @@ public enum VictoryChoice
     None,
     Claim,
     Refuse,
+}
+
+/// <summary>A moment of a run that a scripted run can stop at.</summary>
+public enum RunMoment
+{
+    None,
+
+    /// <summary>The main screen is up, before play: the measure of start-up time.</summary>
+    Menu,
+
+    /// <summary>A row of number gates is just ahead of the avatar.</summary>
+    Gate,
+
+    /// <summary>Past the finish path the avatar counts its number down beside the income label.</summary>
+    Countdown,
+
+    /// <summary>The victory screen is up and has finished appearing.</summary>
+    Victory,
 }
