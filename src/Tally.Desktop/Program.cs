@@ -64,6 +64,7 @@ else
         input = steering,
         atVictory = options.atVictory,
         meterAngle = options.meterAngle,
+        repeat = options.repeat,
         openSkinStore = options.skinStore,
         stopAt = options.stopAt,
         // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.

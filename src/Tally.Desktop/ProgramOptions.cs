@@ -23,6 +23,7 @@ public sealed class ProgramOptions
     public int? loseFocus { get; private set; }
     public VictoryChoice atVictory { get; private set; }
     public float? meterAngle { get; private set; }
+    public bool repeat { get; private set; }
     public bool skinStore { get; private set; }
     public RunMoment stopAt { get; private set; }
     public bool validateLevels { get; private set; }
@@ -46,6 +47,7 @@ public sealed class ProgramOptions
           --input FILE        steer from a script: one "seconds axis" pair a line
           --summary FILE      at exit, write what the run ended with as JSON
           --at-victory CHOICE press "claim" or "refuse" a second after the victory screen opens
+          --repeat            after each run, play the next the same way (soak runs)
           --meter-angle DEG   hold the victory meter's rod at DEG degrees (0 = upright, + = left)
           --skin-store        open the skin store at the first frame
           --stop-at MOMENT    stop once the run reaches MOMENT and it has settled: menu (the main
@@ -85,6 +87,7 @@ public sealed class ProgramOptions
                 case "--debug-lines": o.debugLines = true; break;
                 case "--lose-focus": o.loseFocus = PositiveInt(a, Next(args, ref i)); break;
                 case "--at-victory": o.atVictory = Choice(a, Next(args, ref i)); break;
+                case "--repeat": o.repeat = true; break;
                 case "--meter-angle": o.meterAngle = Angle(a, Next(args, ref i)); break;
                 case "--skin-store": o.skinStore = true; break;
                 case "--stop-at": o.stopAt = Moment(a, Next(args, ref i)); break;

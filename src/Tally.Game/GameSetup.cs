@@ -34,7 +34,7 @@ public static class GameSetup
         engine.scenes.Register(GameScene.Index, "Game", scene =>
         {
             Rig(scene);
-            GameScene.Build(scene, Interlocked.Increment(ref builds) == 1 ? options : later);
+            GameScene.Build(scene, Interlocked.Increment(ref builds) == 1 || options.repeat ? options : later);
         });
     }
 

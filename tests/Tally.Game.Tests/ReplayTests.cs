@@ -23,6 +23,19 @@ public class ReplayTests
     }
 
     [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 3)]
+    public void A_repeated_script_plays_every_run_after_a_reload_and_otherwise_only_the_first(bool repeat, int runs)
+    {
+        string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.fail.txt"));
+        var h = new GameHarness(new RunOptions { level = 1, play = true, input = SteeringScript.Parse(script), repeat = repeat });
+        h.Seconds(3 * (10 + Loading.BarSeconds));
+        Assert.True(h.events.Count(e => e == "level_1_Started") >= runs);
+        if (!repeat)
+            Assert.Single(h.events, e => e == "level_1_Started");
+    }
+
+    [Theory]
     [InlineData(VictoryChoice.Refuse)]
     [InlineData(VictoryChoice.Claim)] // no ads manager headless: a claim pays nothing
     public void A_scripted_run_presses_its_victory_button_and_the_summary_shows_how_it_paid(VictoryChoice choice)

@@ -29,6 +29,9 @@ public sealed class RunOptions
     /// <summary>Quit once the run has reached this moment and settled, so the last frame shows it: screenshots.</summary>
     public RunMoment stopAt { get; init; }
 
+    /// <summary>Every game scene plays so, not only the first: after each run the next starts the same way (soak runs).</summary>
+    public bool repeat { get; init; }
+
     /// <summary>Where the shipped level files are; tests point this at fixtures.</summary>
     public string levelDirectory { get; init; } = LevelFiles.LevelLoader.DefaultDirectory;
 }
