@@ -20,6 +20,8 @@ public sealed class ProgramOptions
     public string? summary { get; private set; }
     public bool showcase { get; private set; }
     public bool debugLines { get; private set; }
+    public string? record { get; private set; }
+    public string? replay { get; private set; }
     public int? loseFocus { get; private set; }
     public VictoryChoice atVictory { get; private set; }
     public float? meterAngle { get; private set; }
@@ -46,6 +48,8 @@ public sealed class ProgramOptions
           --play              press the play control at the first frame
           --input FILE        steer from a script: one "seconds axis" pair a line
           --summary FILE      at exit, write what the run ended with as JSON
+          --record FILE       also write each finished run to FILE (a small text file to share)
+          --replay FILE       play a recorded run again and stop where it ended; it pays nothing
           --at-victory CHOICE press "claim" or "refuse" a second after the victory screen opens
           --repeat            after each run, play the next the same way (soak runs)
           --meter-angle DEG   hold the victory meter's rod at DEG degrees (0 = upright, + = left)
@@ -85,6 +89,8 @@ public sealed class ProgramOptions
                 case "--summary": o.summary = Path.GetFullPath(Next(args, ref i)); break;
                 case "--showcase": o.showcase = true; break;
                 case "--debug-lines": o.debugLines = true; break;
+                case "--record": o.record = Path.GetFullPath(Next(args, ref i)); break;
+                case "--replay": o.replay = Path.GetFullPath(Next(args, ref i)); break;
                 case "--lose-focus": o.loseFocus = PositiveInt(a, Next(args, ref i)); break;
                 case "--at-victory": o.atVictory = Choice(a, Next(args, ref i)); break;
                 case "--repeat": o.repeat = true; break;
@@ -97,6 +103,9 @@ public sealed class ProgramOptions
                 default: throw new ArgumentException($"unknown option '{a}' (try --help)");
             }
         }
+        // A recording names its own level, play press and steering.
+        if (o.replay is not null && (o.level is not null || o.play || o.input is not null))
+            throw new ArgumentException("--replay cannot be combined with --level, --play or --input");
         if (o.outFile is not null && !o.validateLevels)
             throw new ArgumentException("--out goes with --validate-levels");
         return o;

@@ -28,9 +28,11 @@ public sealed class UiRenderer
     /// <summary>Loads the font and textures; call after the window is open.</summary>
     public void Load(FontLibrary fonts) => _fonts = fonts;
 
-    public void Draw(Engine engine, Viewport viewport)
+    public void Draw(Engine engine, Viewport viewport) => Draw(engine, viewport, engine.ui.BuildDrawList(), 0);
+
+    /// <summary>Draws <paramref name="items"/> from <paramref name="first"/> on; the ones before it are hidden.</summary>
+    public void Draw(Engine engine, Viewport viewport, IReadOnlyList<UiDrawItem> items, int first)
     {
-        var items = engine.ui.BuildDrawList();
         if (items.Count == 0)
             return;
         _log ??= engine.log;
@@ -39,7 +41,7 @@ public sealed class UiRenderer
 
         Raylib.BeginScissorMode((int)viewport.x, (int)viewport.y, (int)MathF.Ceiling(viewport.width), (int)MathF.Ceiling(viewport.height));
         // By index: a foreach over the read-only list would box its enumerator every frame.
-        for (int i = 0; i < items.Count; i++)
+        for (int i = first; i < items.Count; i++)
         {
             var item = items[i];
             switch (item.graphic)

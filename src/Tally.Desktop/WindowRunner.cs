@@ -95,6 +95,7 @@ public static class WindowRunner
         engine.backend = new NullBackend();
         engine.Shutdown();
         Try(engine, "close audio", audio.Close);
+        backend.Unload();
         renderer.Unload();
         ui.Unload();
         fonts.Unload();

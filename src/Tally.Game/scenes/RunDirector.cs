@@ -1,3 +1,4 @@
+using Tally.Game.Runs;
 using Tally.Game.Scenes;
 using Tally.Game.Track;
 
@@ -5,13 +6,15 @@ namespace Tally.Game;
 
 /// <summary>
 /// Drives a scripted run: presses play at the first frame and holds the scripted steering. It sits
-/// first in the scene so its fixed step feeds the axis before the avatar reads it.
+/// first in the scene so its fixed step feeds the axis before the avatar reads it. A replay is
+/// steered by fixed step rather than by clock, as it was recorded.
 /// </summary>
 public sealed class RunDirector : Component
 {
     public RunOptions options = new();
     private bool _pressed;
     private float _playTime = -1;
+    private int _step;
 
     protected override void FixedUpdate()
     {
@@ -20,7 +23,7 @@ public sealed class RunDirector : Component
         if (options.pilot is { } pilot)
             engine.input.SetAxis("Horizontal", pilot(Time.time - _playTime));
         else if (options.input is { } script)
-            engine.input.SetAxis("Horizontal", script.AxisAt(Time.time - _playTime));
+            engine.input.SetAxis("Horizontal", script.AxisAt(options.replay is null ? Time.time - _playTime : RunRecording.StepTime(_step++)));
     }
 
     /// <summary>How long a scripted run looks at the victory screen before it presses a button.</summary>

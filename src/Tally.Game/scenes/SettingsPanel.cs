@@ -6,14 +6,15 @@ namespace Tally.Game.Scenes;
 
 /// <summary>
 /// The settings button under the cash pill and the panel that drops down from it with the music,
-/// sound and vibration switches. Part of the main screen, so it hides when a run starts.
+/// sound, vibration and ghost switches. Part of the main screen, so it hides when a run starts.
 /// </summary>
 public static class SettingsPanel
 {
     private const float ButtonSize = 112;
     private const float SwitchSize = 96;
     private const float SwitchPitch = 124;
-    private const float PanelHeight = ButtonSize * 0.5f + 3 * SwitchPitch + SwitchSize * 0.5f + 16;
+    private const int Switches = 4;
+    private const float PanelHeight = ButtonSize * 0.5f + Switches * SwitchPitch + SwitchSize * 0.5f + 16;
     private const float OpenSeconds = 0.3f;
 
     public static readonly Color Off = new(0.40f, 0.43f, 0.53f);
@@ -35,6 +36,7 @@ public static class SettingsPanel
         Switch(panel.node, "Sound", 1, icons.soundOn, icons.soundOff, gm.ToggleSound, out gm.soundOnImage, out gm.soundOffImage);
         var vibration = Switch(panel.node, "Vibration", 2, icons.vibrationOn, icons.vibrationOff, gm.ToggleVibration, out gm.vibrationOnImage, out gm.vibrationOffImage);
         NoVibrationNote(vibration);
+        Switch(panel.node, "Ghosts", 3, icons.ghostsOn, icons.ghostsOff, gm.ToggleGhosts, out gm.ghostsOnImage, out gm.ghostsOffImage);
 
         var button = Button(root, "SettingsButton", TopCentre, Vector2.Zero, new Vector2(ButtonSize, ButtonSize), Theme.ButtonBlue, gm.OnClickedSettingBtn, ButtonSize * 0.5f);
         var gear = Rect(button.node, "Gear", Centre, Vector2.Zero, new Vector2(80, 80)).AddComponent<Image>();
