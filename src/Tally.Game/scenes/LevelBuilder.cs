@@ -58,7 +58,7 @@ public static class LevelBuilder
                     break;
                 case "gate":
                     built = Wall(engine, objectsRoot, o, look.barrier);
-                    Animate(built, o, loop: false);
+                    Animate(built, o, loop: false, OpenedClearOfCamera(o));
                     gatesById[o.id!] = built;
                     break;
                 case "animated":
@@ -289,11 +289,26 @@ public static class LevelBuilder
         return wall;
     }
 
+    /// <summary>The follow camera's eye stands about this high over the track; an opened gate rises past it.</summary>
+    private const float CameraClearance = 16f;
+
+    /// <summary>
+    /// A gate that opens upwards goes on until its lower edge clears the camera, so it never hangs in
+    /// the view of the track ahead; one that slides or sinks moves as written.
+    /// </summary>
+    private static Vector3 OpenedClearOfCamera(LevelObject o)
+    {
+        if (o.move.Y <= 0)
+            return o.move;
+        float bottom = o.position.Y - o.size.Y * 0.5f;
+        return o.move with { Y = Math.Max(o.move.Y, CameraClearance - bottom) };
+    }
+
     /// <summary>A wall that moves by its "move" offset: once (a button's gate) or back and forth.</summary>
-    private static void Animate(Node n, LevelObject o, bool loop)
+    private static void Animate(Node n, LevelObject o, bool loop, Vector3? move = null)
     {
         var anim = n.AddComponent<TweenAnimation>();
-        var clip = TweenClip.LocalMove(o.position + o.move, o.duration).SetEase(Ease.InOutQuad);
+        var clip = TweenClip.LocalMove(o.position + (move ?? o.move), o.duration).SetEase(Ease.InOutQuad);
         if (loop)
             clip.SetLoops(-1, LoopType.Yoyo);
         anim.Add(clip);
