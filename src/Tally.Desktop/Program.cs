@@ -12,7 +12,9 @@ try
 {
     options = ProgramOptions.Parse(args);
     if (options.input is { } inputFile)
-        steering = SteeringScript.Parse(File.ReadAllText(inputFile), Path.GetFileName(inputFile));
+        steering = SteeringScript.Parse(options.inputText!, Path.GetFileName(inputFile));
+    if (options.level is not null)
+        options.CheckLevel(LevelLoader.LoadAll(options.watchLevels ?? LevelLoader.DefaultDirectory, new Log()).Count);
     if (options.replay is { } replayFile)
         replay = LoadReplay(replayFile);
 }

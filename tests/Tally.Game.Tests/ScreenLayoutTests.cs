@@ -1,3 +1,5 @@
+using Tally.Game.Scenes;
+
 namespace Tally.Game.Tests;
 
 public class ScreenLayoutTests
@@ -64,5 +66,23 @@ public class ScreenLayoutTests
             h.gm.OnClickedSettingBtn();
         h.Frames(30);
         Assert.Empty(Overlaps(h, screen));
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(12)]
+    public void An_opened_button_gate_rises_clear_of_the_camera(int level)
+    {
+        var h = new GameHarness(new RunOptions { level = level });
+        h.Frames(2);
+        var gates = h.gm.levels[level - 1].levelObj.GetComponentsInChildren<Track.GateObstacle>(includeInactive: true)
+            .SelectMany(b => b.Gate).ToList();
+        Assert.NotEmpty(gates);
+        foreach (var g in gates)
+            g.GetComponent<TweenAnimation>()!.Play();
+        h.Seconds(2);
+        float eye = Camera.Main(h.engine)!.transform.position.Y;
+        Assert.All(gates, g => Assert.True(g.transform.position.Y - g.transform.localScale.Y * 0.5f > eye + 2f,
+            $"{g.name} opens to {g.transform.position.Y} with the camera at {eye}"));
     }
 }

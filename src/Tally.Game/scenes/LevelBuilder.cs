@@ -58,7 +58,7 @@ public static class LevelBuilder
                     break;
                 case "gate":
                     built = Wall(engine, objectsRoot, o, look.barrier);
-                    Animate(built, o, loop: false);
+                    Animate(built, o, loop: false, OpenedClearOfCamera(o));
                     gatesById[o.id!] = built;
                     break;
                 case "animated":
@@ -242,8 +242,30 @@ public static class LevelBuilder
             Box(engine, gate, "Panel", Vector3.Zero, new Vector3(o.size.X, o.size.Y, 0.12f), look.canAdd);
             add.tmpText = GateLabel(engine, gate, o);
         }
+        add.cannotAddMark = LockMark(engine, gate, trigger.center, o.size, look);
         gate.AddComponent(add);
         return gate;
+    }
+
+    private static readonly Mesh LockMesh = Mesh.FromBoxes(
+    [
+        new BoxPart(new Vector3(0, -0.22f, 0), new Vector3(1f, 0.78f, 0.22f)), // body
+        new BoxPart(new Vector3(-0.33f, 0.32f, 0), new Vector3(0.18f, 0.5f, 0.16f)), // shackle
+        new BoxPart(new Vector3(0.33f, 0.32f, 0), new Vector3(0.18f, 0.5f, 0.16f)),
+        new BoxPart(new Vector3(0, 0.6f, 0), new Vector3(0.84f, 0.17f, 0.16f)),
+    ], "Lock");
+
+    /// <summary>A padlock over the gate's number, shown while the avatar's number is too small for it.</summary>
+    private static Node LockMark(Engine engine, Node gate, Vector3 centre, Vector3 size, Looks look)
+    {
+        float unit = Math.Clamp(size.Y / 4f, 0.4f, 2f);
+        var mark = Child(engine, gate, "CannotAddMark", centre + new Vector3(0, size.Y * 0.5f - 0.75f * unit, -0.3f));
+        mark.transform.localScale = new Vector3(unit * 0.85f);
+        var r = mark.AddComponent<MeshRenderer>();
+        r.mesh = LockMesh;
+        r.sharedMaterial = look.cannotAddMark;
+        mark.SetActive(false);
+        return mark;
     }
 
     /// <summary>A gate panel with its label, for the gates whose number the avatar applies.</summary>
@@ -267,11 +289,26 @@ public static class LevelBuilder
         return wall;
     }
 
+    /// <summary>The follow camera's eye stands about this high over the track; an opened gate rises past it.</summary>
+    private const float CameraClearance = 16f;
+
+    /// <summary>
+    /// A gate that opens upwards goes on until its lower edge clears the camera, so it never hangs in
+    /// the view of the track ahead; one that slides or sinks moves as written.
+    /// </summary>
+    private static Vector3 OpenedClearOfCamera(LevelObject o)
+    {
+        if (o.move.Y <= 0)
+            return o.move;
+        float bottom = o.position.Y - o.size.Y * 0.5f;
+        return o.move with { Y = Math.Max(o.move.Y, CameraClearance - bottom) };
+    }
+
     /// <summary>A wall that moves by its "move" offset: once (a button's gate) or back and forth.</summary>
-    private static void Animate(Node n, LevelObject o, bool loop)
+    private static void Animate(Node n, LevelObject o, bool loop, Vector3? move = null)
     {
         var anim = n.AddComponent<TweenAnimation>();
-        var clip = TweenClip.LocalMove(o.position + o.move, o.duration).SetEase(Ease.InOutQuad);
+        var clip = TweenClip.LocalMove(o.position + (move ?? o.move), o.duration).SetEase(Ease.InOutQuad);
         if (loop)
             clip.SetLoops(-1, LoopType.Yoyo);
         anim.Add(clip);
@@ -353,6 +390,7 @@ public static class LevelBuilder
         var label = Child(engine, gate, "Label", new Vector3(0, 0, -0.2f)).AddComponent<TextLabel>();
         label.fontSize = Math.Min(o.size.Y * 0.55f, 2.6f);
         label.color = Color.white;
+        label.outlineColor = Theme.LabelRim;
         return label;
     }
 
@@ -364,6 +402,8 @@ public static class LevelBuilder
         var label = Child(engine, block, "Label", new Vector3(0, 0.5f + 0.9f / o.size.Y, 0)).AddComponent<TextLabel>();
         label.fontSize = 1.8f;
         label.color = Color.white;
+        // White on the pale track needs its rim.
+        label.outlineColor = Theme.LabelRim;
         var sub = new SubtractObstacle { label = label };
         block.AddComponent(sub);
         return block;
