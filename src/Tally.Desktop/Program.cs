@@ -65,9 +65,11 @@ if (options.showcase)
     Scenes.Register(engine);
 else if (replay is not null)
 {
-    // A replay plays on a copy of the player's settings and writes no progress, runs or analytics.
+    // A replay plays on a copy of the player's settings and writes no progress, runs or analytics;
+    // it is something to watch, so no adverts interrupt it either.
     engine.UseStore(replay.ScratchStore(engine.store, engine.log));
-    GameSetup.Register(engine, RunOptions.Replaying(replay, options.headless ? 0 : 2.5f, options.record));
+    GameSetup.Register(engine, RunOptions.Replaying(replay, options.headless ? 0 : 2.5f, options.record),
+        services: Tally.Game.Platform.Local.LocalServiceSettings.Headless());
 }
 else
     GameSetup.Register(engine, new RunOptions

@@ -60,6 +60,9 @@ public static class WindowRunner
         var pace = Stopwatch.StartNew();
         double delta = 1.0 / 60;
         Action updateAudio = () => audio.Update(engine);
+        // A run of a set number of frames is a script: each frame is a 60th of a second of game time,
+        // so the same command shows the same moment however fast this machine draws.
+        bool scripted = options.frames is not null && !bench;
         int frame = 0;
         int firstTimed = Math.Min(BenchWarmUp, limit / 5);
         long allocated = 0;
@@ -67,7 +70,7 @@ public static class WindowRunner
         {
             clock.Restart();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            engine.Tick(delta);
+            engine.Tick(scripted ? Engine.HeadlessFrame : delta);
             Try(engine, "update audio", updateAudio);
             input.Sample(engine.input);
             double frameSeconds = 1.0 / Math.Clamp(engine.time.targetFrameRate, 1, 1000);

@@ -13,6 +13,9 @@ public sealed class RunRecorder : Component
 {
     public RunOptions options = new();
 
+    /// <summary>Steps by which a replay's end may differ from its run's without a warning.</summary>
+    public const int EndTolerance = 10;
+
     /// <summary>Per level index: the level file and its fingerprint.</summary>
     public (string file, string hash)[] levels = [];
 
@@ -90,7 +93,9 @@ public sealed class RunRecorder : Component
     {
         ended = true;
         _running = false;
-        if (options.replay is { } replay && _step != replay.steps)
+        // A run played in the window paced its frame-timed parts (the finish count-down) by its own
+        // frames, so its replay may end a few steps apart; more than that means it went another way.
+        if (options.replay is { } replay && Math.Abs(_step - replay.steps) > EndTolerance)
             log.Warning(string.Format(CultureInfo.InvariantCulture, "The replay ended at step {0}; the run ended at step {1}.", _step, replay.steps));
         if (LevelFile(_level) is not var (file, hash) || hash.Length == 0)
             return;

@@ -409,6 +409,11 @@ public static class LevelBuilder
         return block;
     }
 
+    private const float BlockHeight = 3.2f;
+
+    /// <summary>How far a finish block's number stands above the block's top edge (to the text's middle).</summary>
+    private const float LabelRise = 1.2f;
+
     private static FinishPath FinishPath(Engine engine, Node root, FinishData f, Looks look)
     {
         var line = Child(engine, root, "FinishLine", new Vector3(0, 0, f.lineZ));
@@ -428,10 +433,10 @@ public static class LevelBuilder
         var endingPath = Child(engine, pathNode, "EndingPath", f.endingPath);
         var finishPoint = Child(engine, pathNode, "FinishPoint", f.finishPoint);
         var blocks = new EndingColliders[f.blocks];
-        var blockMesh = Mesh.Box(new Vector3(TrackWidth - 0.4f, 3.2f, 1.4f));
+        var blockMesh = Mesh.Box(new Vector3(TrackWidth - 0.4f, BlockHeight, 1.4f));
         for (int k = 0; k < f.blocks; k++)
         {
-            var at = new Vector3(f.endingPath.X, 1.6f, f.endingPath.Z + 4f + k * f.blockSpacing);
+            var at = new Vector3(f.endingPath.X, BlockHeight / 2, f.endingPath.Z + 4f + k * f.blockSpacing);
             var b = Child(engine, pathNode, $"Block {k + 1}", at);
             b.tag = "EndingCubes";
             b.layer = ObjectLayer;
@@ -443,7 +448,8 @@ public static class LevelBuilder
             shape.isTrigger = true;
             var fracture = b.AddComponent<MeshFracture>();
             fracture.cuts = new Vector3(6, 2, 1);
-            var label = Child(engine, b, "Label", new Vector3(0, 0, -0.9f)).AddComponent<TextLabel>();
+            // Raised over the block's top edge: on its face the nearer block would hide the lower half.
+            var label = Child(engine, b, "Label", new Vector3(0, BlockHeight / 2 + LabelRise, -0.7f)).AddComponent<TextLabel>();
             label.fontSize = 1.9f;
             label.color = Color.white;
             var block = new EndingColliders { tmpText = label, forceToApply = f.forceToApply };
@@ -463,7 +469,7 @@ public static class LevelBuilder
         endShape.sharedMesh = endMesh;
         endShape.isTrigger = true;
         end.AddComponent<MeshFracture>();
-        var endLabel = Child(engine, end, "Label", new Vector3(0, 0, -1.2f)).AddComponent<TextLabel>();
+        var endLabel = Child(engine, end, "Label", new Vector3(0, 2.4f + LabelRise, -1f)).AddComponent<TextLabel>();
         endLabel.fontSize = 2.2f;
         endLabel.color = Color.white;
         endLabel.text = "MAX";
