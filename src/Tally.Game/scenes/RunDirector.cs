@@ -29,8 +29,12 @@ public sealed class RunDirector : Component
     /// <summary>How long a scripted run looks at the victory screen before it presses a button.</summary>
     public const float VictoryLookSeconds = 1f;
 
+    /// <summary>How long a scripted claim waits for its advert before it takes NO THANKS; longer than a paid claim's reload.</summary>
+    public const float ClaimWaitSeconds = 6f;
+
     private float _victoryTime = -1;
     private bool _answered;
+    private bool _refusedAfterClaim;
 
     /// <summary>How far ahead of the avatar, in metres, a gate row stops a run asked to stop at a gate.</summary>
     public const float GateNear = 7f, GateFar = 13f;
@@ -77,10 +81,25 @@ public sealed class RunDirector : Component
             gm.meterRodAnim?.Pause();
             rod.localEulerAngles = new System.Numerics.Vector3(0, 0, angle);
         }
-        if (_victoryTime < 0)
+        // The look starts once no advert covers the screen: a player cannot press through one.
+        bool covered = FullScreenAdvertUp();
+        if (covered)
+            _victoryTime = -1;
+        else if (_victoryTime < 0)
             _victoryTime = Time.time;
-        if (_answered || options.atVictory == VictoryChoice.None || Time.time - _victoryTime < VictoryLookSeconds)
+        if (covered || options.atVictory == VictoryChoice.None || Time.time - _victoryTime < VictoryLookSeconds)
             return;
+        if (_answered)
+        {
+            // With adverts on, a claim that found none ready leaves NO THANKS as the way on, as for a player.
+            if (options.atVictory == VictoryChoice.Claim && !_refusedAfterClaim && AdsEngine.AdsManager.Instance is not null
+                && Time.time - _victoryTime >= VictoryLookSeconds + ClaimWaitSeconds)
+            {
+                _refusedAfterClaim = true;
+                gm.OnClickedNoThanks();
+            }
+            return;
+        }
         _answered = true;
         if (engine.services.Get<RunRecord>() is { } r)
             r.pressed = options.atVictory == VictoryChoice.Claim ? "claim" : "refuse";
