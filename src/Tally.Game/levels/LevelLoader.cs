@@ -44,6 +44,8 @@ public static class LevelLoader
             log.Error($"Level folder {directory} cannot be read: {e.Message}");
             return levels;
         }
+        if (files.Length == 0)
+            log.Error($"Level folder {directory} has no level files (*.json).");
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var path in files)
         {
