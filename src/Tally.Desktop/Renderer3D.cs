@@ -235,8 +235,21 @@ public sealed unsafe class Renderer3D
         if (_shader.ok)
             _shader.Begin(viewProjection);
         foreach (var t in _transparent)
-            if (_gpu!.TryGetMesh(t.renderer.mesh!, out var gpuMesh))
-                DrawInstances(gpuMesh, t.renderer.sharedMaterial!, t.first, 1);
+        {
+            if (!_gpu!.TryGetMesh(t.renderer.mesh!, out var gpuMesh))
+                continue;
+            var mat = t.renderer.sharedMaterial!;
+            if (mat.shell)
+            {
+                // Depth first, colour after: only the nearest face of each pixel passes the test.
+                Rlgl.EnableDepthMask();
+                Rlgl.ColorMask(false, false, false, false);
+                DrawInstances(gpuMesh, mat, t.first, 1);
+                Rlgl.ColorMask(true, true, true, true);
+                Rlgl.DisableDepthMask();
+            }
+            DrawInstances(gpuMesh, mat, t.first, 1);
+        }
         if (_shader.ok)
             _shader.End();
         Rlgl.EnableDepthMask();

@@ -196,7 +196,7 @@ public static class GameScene
         var text = numberNode.AddComponent<TextMesh3D>();
         var font = new GlyphFont(GlyphHeight, GlyphDepth);
         text.advance = font.advance;
-        var material = new Material(look.player.color.WithAlpha(Ghost.Alpha), "Ghost") { transparent = true };
+        var material = new Material(look.player.color.WithAlpha(Ghost.Alpha), "Ghost") { transparent = true, shell = true };
         var templates = new Dictionary<char, Template>();
         foreach (char c in "0123456789-")
         {
