@@ -70,6 +70,18 @@ public sealed unsafe class Renderer3D
         _loaded = false;
     }
 
+    private readonly ScenePreloader _preloader = new();
+
+    /// <summary>Frame time given to uploading the next scene while it waits behind the loading bar.</summary>
+    private const double PreloadBudgetMs = 2.0;
+
+    /// <summary>Gets some of the waiting scene's meshes and textures onto the GPU; call every frame.</summary>
+    public void Preload(Engine engine)
+    {
+        if (_loaded && _gpu is not null)
+            _preloader.Step(engine, _gpu, PreloadBudgetMs);
+    }
+
     public void Draw(Engine engine, Viewport vp)
     {
         if (!_loaded || _gpu is null)
