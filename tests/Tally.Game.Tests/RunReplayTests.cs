@@ -68,6 +68,25 @@ public class RunReplayTests
     }
 
     [Fact]
+    public void A_run_revived_at_its_checkpoint_replays_with_its_revive()
+    {
+        var h = new GameHarness(Scripted(9, "fail"));
+        for (int i = 0; i < MaxFrames && h.gm.acceptReviveOption is null; i++)
+            h.Frames(1);
+        Assert.NotNull(h.gm.acceptReviveOption);
+        h.Frames(40); // the player thinks it over
+        h.gm.DoRevive(true);
+        var (run, played) = PlayToEnd(h);
+        Assert.Single(run.revives);
+        Assert.True(run.steps > run.revives[0]);
+
+        var replay = new GameHarness(RunOptions.Replaying(run), store: run.ScratchStore(new KeyValueStore(new Log()), new Log()));
+        replay.Frames(MaxFrames);
+        Assert.True(replay.engine.quitRequested);
+        Assert.Equal(played, RunSummary.Capture(replay.engine, replay.log).ToJson());
+    }
+
+    [Fact]
     public void A_replay_pays_nothing_and_keeps_nothing()
     {
         string dir = TempDir();
@@ -130,6 +149,13 @@ public class RunReplayTests
             finishStep = finish,
             steps = 500,
         };
+        // A chosen file alone (a headless --record) leaves the data folder alone.
+        string chosen = Path.Combine(dir, "chosen.run");
+        Assert.False(archive.Keep(Pass(50, 300), false, chosen));
+        Assert.True(archive.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.Equal(50, RunRecording.Load(chosen).prize);
+        Assert.False(Directory.Exists(Path.Combine(dir, RunArchive.Folder)));
+
         Assert.True(archive.Keep(Pass(40, 300), true, null));
         Assert.False(archive.Keep(Pass(30, 100), true, null));
         for (int i = 0; i < RunArchive.KeepLatest; i++)
