@@ -36,6 +36,7 @@ public sealed class LevelLoaderTests : IDisposable
     [InlineData("\"size\": [5, 4, 0.4]", "\"size\": [5, 4]", "objects[0].size", "three numbers")]
     [InlineData("\"blocks\": 5", "\"blocks\": 0", "finish.blocks", "from 1 to 64")]
     [InlineData("\"fogColor\": \"#778899\"", "\"fogColor\": \"grey\"", "fogColor", "colour")]
+    [InlineData("\"fogColor\": \"#778899\"", "\"fogColor\": \"#778899\", \"trackColor\": 7", "trackColor", "colour")]
     [InlineData("\"track\": [ { \"position\": [0, -0.5, 50], \"size\": [12, 1, 100] } ]", "\"track\": []", "track", "at least one box")]
     public void A_bad_field_is_reported_with_the_file_the_field_and_the_problem(string from, string to, string field, string problem)
     {
