@@ -30,11 +30,11 @@ readme() { # $1 = rid
       saves='$XDG_DATA_HOME/tally, which is ~/.local/share/tally unless XDG_DATA_HOME is set'
       extra="A 64-bit Linux desktop with OpenGL 3.3. A bare system may need these packages (Debian and Ubuntu names):
   $linux_packages
-Without a display the game prints one line and stops; under a virtual display: xvfb-run -a ./Tally" ;;
+  Without a display the game prints one line and stops; under a virtual display: xvfb-run -a -s \"-noreset\" ./Tally" ;;
   esac
   cat <<EOF
 Tally $version ($1)
-==========
+$(printf '%*s' "$(printf 'Tally %s (%s)' "$version" "$1" | wc -c)" '' | tr ' ' '=')
 
 Tally is a 3D runner: your avatar is a number made of 3D digits that runs down a track while you steer it.
 Gates add to it, multiply or divide it, blocks eat it away, walls and falls break it, and the finish path
@@ -46,7 +46,9 @@ Starting
 
 Controls
   Steer with A/D or the arrow keys, a gamepad's left stick, or by dragging sideways on the lower half of the window.
+  Esc or P pauses a run (and resumes it); so does switching away from the window.
   Click the buttons on the screen to play, buy upgrades, open the skin store and switch music, sound and vibration.
+  The keys can be changed in controls.json in the saves folder below (written with the defaults at the first start).
 
 Saved progress
   Progress, settings and the log (tally.log) are kept in

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Tally.Desktop;
 
 /// <summary>
-/// Asks X whether a display can be opened before raylib tries: without one, raylib's window
-/// start crashes the process instead of failing.
+/// Asks X whether a display can be opened, and offers OpenGL, before raylib tries: without them,
+/// raylib's window start crashes the process instead of failing.
 /// </summary>
 public static class DisplayCheck
 {
@@ -40,7 +40,33 @@ public static class DisplayCheck
             problem = $"cannot open display '{display}'";
             return false;
         }
-        xClose(dpy);
+        try
+        {
+            // The window's GL context comes through GLX; a display without it takes raylib down.
+            if (NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query) && !HasExtension(query, dpy, "GLX"))
+            {
+                problem = $"display '{display}' offers no OpenGL (its GLX extension is missing)";
+                return false;
+            }
+        }
+        finally
+        {
+            xClose(dpy);
+        }
+        if (!NativeLibrary.TryLoad("libGL.so.1", out _))
+        {
+            problem = "libGL.so.1 is not installed (Debian: libgl1 libglx-mesa0 libgl1-mesa-dri)";
+            return false;
+        }
         return true;
+    }
+
+    private static unsafe bool HasExtension(IntPtr query, IntPtr dpy, string name)
+    {
+        var xQuery = (delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)query;
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        int opcode, firstEvent, firstError;
+        fixed (byte* p = bytes)
+            return xQuery(dpy, p, &opcode, &firstEvent, &firstError) != 0;
     }
 }

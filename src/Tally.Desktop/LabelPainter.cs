@@ -45,6 +45,18 @@ internal static unsafe class LabelPainter
             var offset = (right - up) * (label.fontSize * 0.05f) - towardEye * (label.fontSize * 0.02f);
             Glyphs(font, text, origin + offset, right, up, startX, scale, spacing, Mirror.ToRaylib(view.Fog(shadow, dist)));
         }
+        if (label.outlineColor is { } rim && rim.a > 0 && label.outlineWidth > 0)
+        {
+            var ring = Mirror.ToRaylib(view.Fog(rim, dist));
+            float w = label.fontSize * label.outlineWidth;
+            var back = towardEye * (label.fontSize * 0.005f);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                var offset = (right * MathF.Cos(a) + up * MathF.Sin(a)) * w - back;
+                Glyphs(font, text, origin + offset, right, up, startX, scale, spacing, ring);
+            }
+        }
         Glyphs(font, text, origin, right, up, startX, scale, spacing, Mirror.ToRaylib(view.Fog(label.color, dist)));
         Rlgl.End();
         Rlgl.SetTexture(0);

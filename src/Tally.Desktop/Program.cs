@@ -1,15 +1,22 @@
 using Tally;
 using Tally.Desktop;
 using Tally.Game;
+using Tally.Game.LevelFiles;
+using Tally.Game.Runs;
 using Tally.Game.Scenes;
 
 ProgramOptions options;
 SteeringScript? steering = null;
+RunRecording? replay = null;
 try
 {
     options = ProgramOptions.Parse(args);
     if (options.input is { } inputFile)
-        steering = SteeringScript.Parse(File.ReadAllText(inputFile), Path.GetFileName(inputFile));
+        steering = SteeringScript.Parse(options.inputText!, Path.GetFileName(inputFile));
+    if (options.level is not null)
+        options.CheckLevel(LevelLoader.LoadAll(options.watchLevels ?? LevelLoader.DefaultDirectory, new Log()).Count);
+    if (options.replay is { } replayFile)
+        replay = LoadReplay(replayFile);
 }
 catch (Exception e) when (e is ArgumentException or FormatException or IOException or UnauthorizedAccessException)
 {
@@ -42,7 +49,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 
 // The sinks come first, so the version heads the log and the store's own lines while it loads are kept.
 var log = new Log();
-log.AddSink(new ConsoleLogSink());
+// The console is for what went wrong; the full story goes to the log file in the data folder.
+log.AddSink(new ConsoleLogSink { minimumLevel = LogLevel.Warning });
 using var fileLog = new FileLogSink(Path.Combine(dataDir, "tally.log"));
 log.AddSink(fileLog);
 var logLines = new MemoryLogSink();
@@ -55,6 +63,14 @@ engine.debug.enabled = options.debugLines;
 
 if (options.showcase)
     Scenes.Register(engine);
+else if (replay is not null)
+{
+    // A replay plays on a copy of the player's settings and writes no progress, runs or analytics;
+    // it is something to watch, so no adverts interrupt it either.
+    engine.UseStore(replay.ScratchStore(engine.store, engine.log));
+    GameSetup.Register(engine, RunOptions.Replaying(replay, options.headless ? 0 : 2.5f, options.record),
+        services: Tally.Game.Platform.Local.LocalServiceSettings.Headless());
+}
 else
     GameSetup.Register(engine, new RunOptions
     {
@@ -63,15 +79,23 @@ else
         input = steering,
         atVictory = options.atVictory,
         meterAngle = options.meterAngle,
+        repeat = options.repeat,
+        openSkinStore = options.skinStore,
+        stopAt = options.stopAt,
         // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.
-        autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null,
+        autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null
+            || options.skinStore || options.stopAt != RunMoment.None,
+        // A player's runs are kept, each, and the best pass of each level for its ghost.
+        keepRuns = !options.headless,
+        recordTo = options.record,
     }, Path.Combine(dataDir, "analytics.jsonl"));
 engine.scenes.LoadScene(0);
 
 int code;
 if (options.headless)
 {
-    int frames = options.frames ?? 600;
+    // A replay stops itself where its run ended; the bound only guards against one that never starts.
+    int frames = options.frames ?? (replay is null ? 600 : (int)(RunRecording.StepTime(replay.steps) * 60) + 1200);
     if (options.loseFocus is { } at && at <= frames)
     {
         engine.RunFrames(at - 1);
@@ -87,6 +111,9 @@ else
     code = WindowRunner.Run(engine, options);
 }
 
+if (engine.services.Get<RunArchive>() is { } archive && !archive.WaitForWrites(TimeSpan.FromSeconds(10)))
+    Console.Error.WriteLine("Tally: a run was still being saved at exit");
+
 if (options.summary is { } summaryFile)
 {
     try
@@ -100,3 +127,23 @@ if (options.summary is { } summaryFile)
     }
 }
 return code;
+
+// A recording from elsewhere is outside input: refused with one line unless it is sound and replays on these levels.
+static RunRecording LoadReplay(string file)
+{
+    RunRecording run;
+    try
+    {
+        run = RunRecording.Load(file);
+    }
+    catch (FormatException e)
+    {
+        throw new FormatException($"cannot replay {e.Message}");
+    }
+    var levels = LevelLoader.LoadAll(LevelLoader.DefaultDirectory, new Log())
+        .Select(l => (l.file, LevelFingerprint.Of(LevelLoader.DefaultDirectory, l.file)))
+        .ToList();
+    if (run.WhyNotReplayable(levels) is { } why)
+        throw new FormatException($"cannot replay {Path.GetFileName(file)}: {why}");
+    return run;
+}

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Tally.Game.Scenes;
 
 namespace Tally.Desktop;
@@ -17,12 +18,20 @@ public sealed class ProgramOptions
     public int? level { get; private set; }
     public bool play { get; private set; }
     public string? input { get; private set; }
+
+    /// <summary>The text of the --input file, read and checked while parsing.</summary>
+    public string? inputText { get; private set; }
     public string? summary { get; private set; }
     public bool showcase { get; private set; }
     public bool debugLines { get; private set; }
+    public string? record { get; private set; }
+    public string? replay { get; private set; }
     public int? loseFocus { get; private set; }
     public VictoryChoice atVictory { get; private set; }
     public float? meterAngle { get; private set; }
+    public bool repeat { get; private set; }
+    public bool skinStore { get; private set; }
+    public RunMoment stopAt { get; private set; }
     public bool validateLevels { get; private set; }
     public string? outFile { get; private set; }
     public string? watchLevels { get; private set; }
@@ -43,8 +52,15 @@ public sealed class ProgramOptions
           --play              press the play control at the first frame
           --input FILE        steer from a script: one "seconds axis" pair a line
           --summary FILE      at exit, write what the run ended with as JSON
+          --record FILE       also write each finished run to FILE (a small text file to share)
+          --replay FILE       play a recorded run again and stop where it ended; it pays nothing
           --at-victory CHOICE press "claim" or "refuse" a second after the victory screen opens
+          --repeat            after each run, play the next the same way (soak runs)
           --meter-angle DEG   hold the victory meter's rod at DEG degrees (0 = upright, + = left)
+          --skin-store        open the skin store at the first frame
+          --stop-at MOMENT    stop once the run reaches MOMENT and it has settled: menu (the main
+                              screen), gate (a gate row just ahead), countdown (after the finish
+                              path) or victory
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
           --lose-focus N      from frame N on, act as if the window had lost the focus
@@ -55,12 +71,19 @@ public sealed class ProgramOptions
           --help              show this text
         """;
 
+    /// <summary>A file read from the command line is text, and not a large one.</summary>
+    public const int MaxInputBytes = 1 << 20;
+
+    /// <summary>Reads the command line; an <see cref="ArgumentException"/> is one line naming the option at fault.</summary>
     public static ProgramOptions Parse(string[] args)
     {
         var o = new ProgramOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            if (a.StartsWith("--", StringComparison.Ordinal) && !seen.Add(a))
+                throw new ArgumentException($"{a} is given twice");
             switch (a)
             {
                 case "--headless": o.headless = true; break;
@@ -69,39 +92,156 @@ public sealed class ProgramOptions
                 case "--frames": o.frames = PositiveInt(a, Next(args, ref i)); break;
                 case "--bench-frames": o.benchFrames = PositiveInt(a, Next(args, ref i)); break;
                 case "--seed": o.seed = Int(a, Next(args, ref i)); break;
-                case "--screenshot": o.screenshot = Path.GetFullPath(Next(args, ref i)); break;
-                case "--data-dir": o.dataDir = Path.GetFullPath(Next(args, ref i)); break;
+                case "--screenshot": o.screenshot = OutputFile(a, Next(args, ref i)); break;
+                case "--data-dir": o.dataDir = Folder(a, Next(args, ref i)); break;
                 case "--level": o.level = PositiveInt(a, Next(args, ref i)); break;
                 case "--play": o.play = true; break;
-                case "--input": o.input = Path.GetFullPath(Next(args, ref i)); break;
-                case "--summary": o.summary = Path.GetFullPath(Next(args, ref i)); break;
+                case "--input": o.input = InputFile(a, Next(args, ref i)); break;
+                case "--summary": o.summary = OutputFile(a, Next(args, ref i)); break;
                 case "--showcase": o.showcase = true; break;
                 case "--debug-lines": o.debugLines = true; break;
+                case "--record": o.record = OutputFile(a, Next(args, ref i)); break;
+                case "--replay": o.replay = InputFile(a, Next(args, ref i)); break;
                 case "--lose-focus": o.loseFocus = PositiveInt(a, Next(args, ref i)); break;
                 case "--at-victory": o.atVictory = Choice(a, Next(args, ref i)); break;
+                case "--repeat": o.repeat = true; break;
                 case "--meter-angle": o.meterAngle = Angle(a, Next(args, ref i)); break;
+                case "--skin-store": o.skinStore = true; break;
+                case "--stop-at": o.stopAt = Moment(a, Next(args, ref i)); break;
                 case "--validate-levels": o.validateLevels = true; break;
-                case "--out": o.outFile = Path.GetFullPath(Next(args, ref i)); break;
-                case "--watch-levels": o.watchLevels = Path.GetFullPath(Next(args, ref i)); break;
-                default: throw new ArgumentException($"unknown option '{a}' (try --help)");
+                case "--out": o.outFile = OutputFile(a, Next(args, ref i)); break;
+                case "--watch-levels": o.watchLevels = ExistingFolder(a, Next(args, ref i)); break;
+                default: throw new ArgumentException($"unknown option '{Clip(a)}' (try --help)");
             }
         }
+        // A recording names its own level, play press and steering.
+        if (o.replay is not null && (o.level is not null || o.play || o.input is not null))
+            throw new ArgumentException("--replay cannot be combined with --level, --play or --input");
         if (o.outFile is not null && !o.validateLevels)
             throw new ArgumentException("--out goes with --validate-levels");
+        o.Check();
         return o;
+    }
+
+    /// <summary>Rules between options, once all are read.</summary>
+    private void Check()
+    {
+        if (headless && screenshot is not null)
+            throw new ArgumentException("--screenshot needs the window; it cannot be used with --headless");
+        if (headless && benchFrames is not null)
+            throw new ArgumentException("--bench-frames times the window; it cannot be used with --headless");
+        if (input is not null)
+            inputText = ReadText("--input", input);
+    }
+
+    /// <summary>--level must name a level there is; known only once the levels are counted.</summary>
+    public void CheckLevel(int levelCount)
+    {
+        if (level is { } n && levelCount > 0 && n > levelCount)
+            throw new ArgumentException(levelCount == 1
+                ? $"--level takes 1, the only level, not '{n}'"
+                : $"--level takes a level from 1 to {levelCount}, not '{n}'");
     }
 
     private static string Next(string[] args, ref int i)
     {
-        if (i + 1 >= args.Length)
+        // A value may be negative ("-3"), but an option in its place means the value was left out.
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new ArgumentException($"{args[i]} needs a value");
         return args[++i];
     }
 
+    private static string FullPath(string name, string value)
+    {
+        if (value.Trim().Length == 0)
+            throw new ArgumentException($"{name} needs a path, not an empty text");
+        try
+        {
+            return Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{name} takes a path, not '{Clip(value)}'");
+        }
+    }
+
+    private static string Folder(string name, string value)
+    {
+        string path = FullPath(name, value);
+        if (File.Exists(path))
+            throw new ArgumentException($"{name} takes a folder, but '{Clip(value)}' is a file");
+        return path;
+    }
+
+    private static string ExistingFolder(string name, string value)
+    {
+        string path = Folder(name, value);
+        if (!Directory.Exists(path))
+            throw new ArgumentException($"{name}: the folder '{Clip(value)}' does not exist");
+        return path;
+    }
+
+    private static string OutputFile(string name, string value)
+    {
+        string path = FullPath(name, value);
+        if (Directory.Exists(path))
+            throw new ArgumentException($"{name} takes a file to write, but '{Clip(value)}' is a folder");
+        if (!Directory.Exists(Path.GetDirectoryName(path)))
+            throw new ArgumentException($"{name}: the folder of '{Clip(value)}' does not exist");
+        return path;
+    }
+
+    private static string InputFile(string name, string value)
+    {
+        string path = FullPath(name, value);
+        if (Directory.Exists(path))
+            throw new ArgumentException($"{name} takes a file, but '{Clip(value)}' is a folder");
+        if (!File.Exists(path))
+            throw new ArgumentException($"{name}: '{Clip(value)}' does not exist");
+        return path;
+    }
+
+    /// <summary>
+    /// The text of a file named on the command line: at most <see cref="MaxInputBytes"/>, UTF-8, no
+    /// NUL bytes. Read with a cap, since a device such as /dev/zero reports no length and never ends.
+    /// </summary>
+    public static string ReadText(string name, string path)
+    {
+        var buffer = new byte[MaxInputBytes + 1];
+        int length = 0;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            int n;
+            while (length < buffer.Length && (n = fs.Read(buffer, length, buffer.Length - length)) > 0)
+                length += n;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"{name}: '{Clip(path)}' cannot be read ({e.Message})");
+        }
+        if (length > MaxInputBytes)
+            throw new ArgumentException($"{name}: '{Clip(path)}' is larger than {MaxInputBytes >> 20} MB");
+        var bytes = buffer.AsSpan(0, length);
+        if (bytes.IndexOf((byte)0) >= 0)
+            throw new ArgumentException($"{name}: '{Clip(path)}' is not a text file");
+        try
+        {
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new ArgumentException($"{name}: '{Clip(path)}' is not a text file");
+        }
+    }
+
+    /// <summary>A quoted value is cut, so a pasted blob cannot flood the one line.</summary>
+    private static string Clip(string s) => s.Length <= 80 ? s : s[..80] + "…";
+
     private static int Int(string name, string value) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
             ? v
-            : throw new ArgumentException($"{name} takes a whole number, not '{value}'");
+            : throw new ArgumentException($"{name} takes a whole number, not '{Clip(value)}'");
 
     private static int PositiveInt(string name, string value)
     {
@@ -113,12 +253,21 @@ public sealed class ProgramOptions
     {
         "claim" => VictoryChoice.Claim,
         "refuse" => VictoryChoice.Refuse,
-        _ => throw new ArgumentException($"{name} takes claim or refuse, not '{value}'"),
+        _ => throw new ArgumentException($"{name} takes claim or refuse, not '{Clip(value)}'"),
+    };
+
+    private static RunMoment Moment(string name, string value) => value switch
+    {
+        "menu" => RunMoment.Menu,
+        "gate" => RunMoment.Gate,
+        "countdown" => RunMoment.Countdown,
+        "victory" => RunMoment.Victory,
+        _ => throw new ArgumentException($"{name} takes menu, gate, countdown or victory, not '{value}'"),
     };
 
     private static float Angle(string name, string value) =>
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
             ? v
-            : throw new ArgumentException($"{name} takes an angle in degrees, not '{value}'");
+            : throw new ArgumentException($"{name} takes an angle in degrees, not '{Clip(value)}'");
 }
 

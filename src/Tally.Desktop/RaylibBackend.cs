@@ -24,13 +24,16 @@ public sealed class RaylibBackend : IBackend
         _input = input;
         _renderer = renderer;
         _drawScene = (e, v) => _renderer.Draw(e, v);
-        _drawCanvas = (e, v) => _ui.Draw(e, v);
+        _drawCanvas = (e, v) => _ui.Draw(e, v, _canvasItems, Math.Max(0, _covering));
         _pollInput = (e, v) => _input.Poll(e, v);
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     public Viewport viewport { get; private set; }
     public Renderer3D renderer => _renderer;
+
+    private IReadOnlyList<UiDrawItem> _canvasItems = [];
+    private int _covering = -1;
     public FontLibrary fonts => _fonts;
 
     /// <summary>From this frame on the window counts as unfocused: a scripted focus loss.</summary>
@@ -55,13 +58,63 @@ public sealed class RaylibBackend : IBackend
         bool saved = false;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Bars);
-        Guard(engine, "3D view", _drawScene);
+        _canvasItems = engine.ui.BuildDrawList();
+        // Under an opaque full-screen panel (the loading screen) the 3D view would be drawn for nothing.
+        _covering = UiSystem.CoveringIndex(_canvasItems);
+        if (_covering < 0)
+            DrawScene(engine);
         Guard(engine, "canvas", _drawCanvas);
         if (capturePath is not null)
             saved = Save(engine, capturePath);
         Raylib.EndDrawing();
         return saved;
     }
+
+    /// <summary>
+    /// Under a nearly opaque full-screen panel (the skin store) the 3D view is drawn once into a texture
+    /// and shown from it while the panel stays up: through 6% or less nobody sees the scene move.
+    /// </summary>
+    private void DrawScene(Engine engine)
+    {
+        int still = UiSystem.CoveringIndex(_canvasItems, StillPanelAlpha);
+        if (still < 0)
+        {
+            _stillPanel = null;
+            Guard(engine, "3D view", _drawScene);
+            return;
+        }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_stillTexture is not { } rt || rt.Texture.Width != w || rt.Texture.Height != h)
+        {
+            if (_stillTexture is { } old)
+                Raylib.UnloadRenderTexture(old);
+            _stillTexture = rt = Raylib.LoadRenderTexture(w, h);
+            _stillPanel = null;
+        }
+        var panel = _canvasItems[still].graphic;
+        if (!ReferenceEquals(panel, _stillPanel))
+        {
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(Bars);
+            Guard(engine, "3D view", _drawScene);
+            Raylib.EndTextureMode();
+            _stillPanel = panel;
+        }
+        // Render textures are stored upside down.
+        Raylib.DrawTextureRec(rt.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+    }
+
+    public void Unload()
+    {
+        if (_stillTexture is { } rt)
+            Raylib.UnloadRenderTexture(rt);
+        _stillTexture = null;
+        _stillPanel = null;
+    }
+
+    private const float StillPanelAlpha = 0.94f;
+    private RenderTexture2D? _stillTexture;
+    private Graphic? _stillPanel;
 
     private static bool Save(Engine engine, string path)
     {

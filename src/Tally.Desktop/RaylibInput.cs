@@ -7,7 +7,9 @@ namespace Tally.Desktop;
 /// <summary>
 /// Reads mouse, touch, keys and gamepad each frame and feeds the engine's UI and axis. Presses are
 /// found by comparing what is held now with last frame, so a release lost to a focus change still
-/// ends the press. A press in the bars outside the picture is ignored.
+/// ends the press. Between frames the window samples the mouse (<see cref="Sample"/>), so a click
+/// shorter than a frame (a touchpad tap) is replayed as a press and a release. A press in the bars
+/// outside the picture is ignored.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -15,9 +17,58 @@ public sealed class RaylibInput
     private const int TouchIdBase = 1000;
 
     private bool _mouseHeld, _mouseIgnored;
+    private bool _sampledDown;
+    private readonly List<(bool down, Vector2 window)> _samples = new();
     private Vector2 _mouseLast;
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly List<int> _ended = new();
+
+    private KeyboardKey[] _left = Keys(Controls.DefaultLeft), _right = Keys(Controls.DefaultRight), _pause = Keys(Controls.DefaultPause);
+
+    /// <summary>A key name as the controls file writes it: raylib's key names, any case ("A", "Left", "Escape").</summary>
+    public static bool IsKeyName(string name) => Key(name) is not null;
+
+    private static KeyboardKey? Key(string name) =>
+        name.Length > 0 && char.IsLetter(name[0]) && Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var k)
+            && Enum.IsDefined(k) && k != KeyboardKey.Null
+            ? k
+            : null;
+
+    private static KeyboardKey[] Keys(IEnumerable<string> names) => names.Select(Key).OfType<KeyboardKey>().ToArray();
+
+    public void Use(Controls controls)
+    {
+        _left = Keys(controls.left);
+        _right = Keys(controls.right);
+        _pause = Keys(controls.pause);
+    }
+
+    private static bool AnyDown(KeyboardKey[] keys)
+    {
+        foreach (var k in keys)
+            if (Raylib.IsKeyDown(k))
+                return true;
+        return false;
+    }
+
+    private static bool AnyPressed(KeyboardKey[] keys)
+    {
+        foreach (var k in keys)
+            if (Raylib.IsKeyPressed(k))
+                return true;
+        return false;
+    }
+
+    /// <summary>Called after raylib read new events between frames: keeps what the next frame would miss.</summary>
+    public void Sample(InputState input)
+    {
+        bool down = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        if (down != _sampledDown && _samples.Count < 64)
+            _samples.Add((down, Raylib.GetMousePosition()));
+        _sampledDown = down;
+        if (focused && AnyPressed(_pause))
+            input.PressPause();
+    }
 
     /// <summary>Whether the window has the focus this frame, as the backend reads it.</summary>
     public bool focused { get; set; } = true;
@@ -26,6 +77,7 @@ public sealed class RaylibInput
     {
         if (!focused)
         {
+            _samples.Clear();
             engine.input.SetKeyboard(false, false);
             engine.input.SetGamepadStick(0f);
             if (_mouseHeld || _touches.Count > 0)
@@ -42,8 +94,8 @@ public sealed class RaylibInput
         else
             PollMouse(engine, viewport);
 
-        bool left = Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left);
-        bool right = Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right);
+        bool left = AnyDown(_left);
+        bool right = AnyDown(_right);
         float stick = 0f;
         if (Raylib.IsGamepadAvailable(0))
         {
@@ -51,7 +103,7 @@ public sealed class RaylibInput
             left |= Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceLeft);
             right |= Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceRight);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.P))
+        if (AnyPressed(_pause))
             engine.input.PressPause();
         engine.input.SetKeyboard(left, right);
         engine.input.SetGamepadStick(stick);
@@ -59,9 +111,15 @@ public sealed class RaylibInput
 
     private void PollMouse(Engine engine, Viewport viewport)
     {
-        var window = Raylib.GetMousePosition();
+        foreach (var (wasDown, at) in _samples)
+            StepMouse(engine, viewport, wasDown, at);
+        _samples.Clear();
+        StepMouse(engine, viewport, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left), Raylib.GetMousePosition());
+    }
+
+    private void StepMouse(Engine engine, Viewport viewport, bool down, Vector2 window)
+    {
         var p = viewport.WindowToCanvas(window);
-        bool down = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         if (!down)
             _mouseIgnored = false;
         if (down && !_mouseHeld)
@@ -94,6 +152,7 @@ public sealed class RaylibInput
 
     private void PollTouches(Engine engine, Viewport viewport)
     {
+        _samples.Clear();
         if (_mouseHeld)
         {
             _mouseHeld = false;

@@ -28,9 +28,11 @@ public sealed class UiRenderer
     /// <summary>Loads the font and textures; call after the window is open.</summary>
     public void Load(FontLibrary fonts) => _fonts = fonts;
 
-    public void Draw(Engine engine, Viewport viewport)
+    public void Draw(Engine engine, Viewport viewport) => Draw(engine, viewport, engine.ui.BuildDrawList(), 0);
+
+    /// <summary>Draws <paramref name="items"/> from <paramref name="first"/> on; the ones before it are hidden.</summary>
+    public void Draw(Engine engine, Viewport viewport, IReadOnlyList<UiDrawItem> items, int first)
     {
-        var items = engine.ui.BuildDrawList();
         if (items.Count == 0)
             return;
         _log ??= engine.log;
@@ -38,8 +40,10 @@ public sealed class UiRenderer
         _fonts.log ??= engine.log;
 
         Raylib.BeginScissorMode((int)viewport.x, (int)viewport.y, (int)MathF.Ceiling(viewport.width), (int)MathF.Ceiling(viewport.height));
-        foreach (var item in items)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        for (int i = first; i < items.Count; i++)
         {
+            var item = items[i];
             switch (item.graphic)
             {
                 case Image img when item.color.a > 0.002f: DrawImage(img, item, viewport); break;
@@ -161,8 +165,9 @@ public sealed class UiRenderer
             _lineWidths.Add(0f);
             _lineSizes.Add(0f);
         }
-        foreach (var run in runs)
+        for (int k = 0; k < runs.Count; k++)
         {
+            var run = runs[k];
             float size = run.SizeFor(t.fontSize) * px;
             _lineWidths[run.line] += Measure(run.text, size);
             _lineSizes[run.line] = MathF.Max(_lineSizes[run.line], size);

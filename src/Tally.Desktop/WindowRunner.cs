@@ -26,10 +26,8 @@ public static class WindowRunner
 
         bool bench = options.benchFrames is not null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (!bench)
-            flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
+        // The loop paces itself (no vsync wait), so it can read the mouse between frames.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(StartWidth, StartHeight, "Tally");
         if (!Raylib.IsWindowReady())
         {
@@ -40,29 +38,52 @@ public static class WindowRunner
         Raylib.SetWindowMinSize(180, 320);
         // Esc pauses; closing the window is the window's close button or the pause panel's Quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(bench ? 0 : 60);
+        Raylib.SetTargetFPS(0);
 
         var fonts = new FontLibrary();
         var ui = new UiRenderer();
         var input = new RaylibInput();
+        if (engine.options.dataDirectory is { } dataDir)
+            input.Use(Controls.Load(dataDir, RaylibInput.IsKeyName, engine.log));
         var audio = new RaylibAudio();
         var renderer = new Renderer3D();
         Try(engine, "load the canvas", () => ui.Load(fonts));
         Try(engine, "load the renderer", () => renderer.Load(engine, fonts));
         Try(engine, "open audio", () => audio.Open(engine));
+        engine.services.Set<Tally.Game.Cosmetics.IGamepadRumble>(new RaylibRumble());
         var backend = new RaylibBackend(fonts, ui, input, renderer) { loseFocusAtFrame = options.loseFocus };
         engine.backend = backend;
 
         int limit = options.benchFrames ?? options.frames ?? int.MaxValue;
         var times = bench ? new List<double>(limit) : null;
         var clock = new Stopwatch();
+        var pace = Stopwatch.StartNew();
+        double delta = 1.0 / 60;
         Action updateAudio = () => audio.Update(engine);
+        // A run of a set number of frames is a script: each frame is a 60th of a second of game time,
+        // so the same command shows the same moment however fast this machine draws.
+        bool scripted = options.frames is not null && !bench;
         int frame = 0;
         while (frame < limit && !engine.quitRequested && !Raylib.WindowShouldClose())
         {
             clock.Restart();
-            engine.Tick(Raylib.GetFrameTime());
+            engine.Tick(scripted ? Engine.HeadlessFrame : delta);
             Try(engine, "update audio", updateAudio);
+            input.Sample(engine.input);
+            double frameSeconds = 1.0 / Math.Clamp(engine.time.targetFrameRate, 1, 1000);
+            if (!bench)
+            {
+                // Wait out the frame reading input every millisecond: a tap shorter than a frame
+                // would otherwise fall between two reads.
+                while (pace.Elapsed.TotalSeconds < frameSeconds - 0.0005)
+                {
+                    Thread.Sleep(1);
+                    Raylib.PollInputEvents();
+                    input.Sample(engine.input);
+                }
+            }
+            delta = pace.Elapsed.TotalSeconds;
+            pace.Restart();
             if (times is not null && frame >= Math.Min(BenchWarmUp, limit / 5))
                 times.Add(clock.Elapsed.TotalMilliseconds);
             frame++;
@@ -77,6 +98,7 @@ public static class WindowRunner
         engine.backend = new NullBackend();
         engine.Shutdown();
         Try(engine, "close audio", audio.Close);
+        backend.Unload();
         renderer.Unload();
         ui.Unload();
         fonts.Unload();

@@ -12,6 +12,8 @@ public static class GameSetup
     {
         engine.services.Set<IAnalytics>(new LocalAnalytics(analyticsFile));
         engine.services.Set<IAndroidBridge>(new NoAndroidBridge());
+        // A replay keeps nothing: it must not touch the player's runs or best passes.
+        engine.services.Set(new Runs.RunArchive(engine, options.replay is null ? engine.options.dataDirectory : null));
         engine.services.Set(new RunRecord());
         var settings = RegisterServices(engine, options, services);
         GameScene.SetUpLayers(engine.physics);
@@ -30,11 +32,11 @@ public static class GameSetup
         // The asked-for level, play press and steering are for the first game scene only; a reload
         // after the run comes up on the main screen as it would for a player.
         int builds = 0;
-        var later = new RunOptions { levelDirectory = options.levelDirectory };
+        var later = options.ForLaterScenes();
         engine.scenes.Register(GameScene.Index, "Game", scene =>
         {
             Rig(scene);
-            GameScene.Build(scene, Interlocked.Increment(ref builds) == 1 ? options : later);
+            GameScene.Build(scene, Interlocked.Increment(ref builds) == 1 || options.repeat ? options : later);
         });
     }
 

@@ -132,6 +132,33 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Siblings_destroyed_in_one_frame_all_go_and_the_rest_keep_their_order()
+    {
+        var engine = new Engine();
+        var track = engine.CreateNode("track");
+        var boxes = Enumerable.Range(0, 10).Select(i => engine.CreateNode($"box{i}", track)).ToList();
+        var roots = Enumerable.Range(0, 4).Select(i => engine.CreateNode($"root{i}")).ToList();
+        var keep = boxes[4].AddComponent<Probe>();
+        var drop = boxes[4].AddComponent<Probe>();
+        engine.Tick(1 / 60.0);
+
+        foreach (var b in boxes.Where((_, i) => i % 3 == 0))
+            engine.Destroy(b);
+        engine.Destroy(roots[1]);
+        engine.Destroy(roots[3]);
+        engine.Destroy(drop);
+        engine.Tick(1 / 60.0);
+
+        Assert.Equal(["box1", "box2", "box4", "box5", "box7", "box8"], track.transform.children.Select(c => c.node.name));
+        Assert.Equal([keep], boxes[4].GetComponents<Probe>());
+        Assert.DoesNotContain(roots[1], engine.scenes.activeScene.roots);
+        Assert.DoesNotContain(roots[3], engine.scenes.activeScene.roots);
+        Assert.Contains(roots[0], engine.scenes.activeScene.roots);
+        Assert.Contains(roots[2], engine.scenes.activeScene.roots);
+        Assert.Null(roots[1].scene);
+    }
+
+    [Fact]
     public void Components_are_found_in_hierarchy_order_with_or_without_inactive_nodes()
     {
         var engine = new Engine();

@@ -52,6 +52,37 @@ public class SceneTests
         Assert.Equal(1, e.scheduler.count); // only the keeper's timer is left
     }
 
+    [Theory]
+    [InlineData(false)] // a window: the frame goes on and the scene switches once built
+    [InlineData(true)] // headless: the frame waits, so a replay switches at the same frame every time
+    public void An_allowed_load_whose_build_still_runs_blocks_no_window_frame(bool headless)
+    {
+        var e = new Engine(new EngineOptions { headless = headless });
+        using var gate = new ManualResetEventSlim();
+        e.scenes.Register(0, "Splash", s => s.CreateRoot("splash"));
+        e.scenes.Register(1, "Game", s =>
+        {
+            gate.Wait(headless ? 200 : 10_000);
+            s.CreateRoot("game");
+        });
+        e.scenes.LoadScene(0);
+        e.Tick(1 / 60.0);
+        var load = e.scenes.LoadSceneAsync(1); // allowed at once, like a tap right after the splash
+        e.RunFrames(3);
+        if (!headless)
+        {
+            Assert.False(gate.IsSet); // the builder is still held, yet frames ran
+            Assert.Equal(0, e.scenes.activeSceneIndex);
+            Assert.Equal(4, e.time.frameCount);
+            gate.Set();
+            Assert.True(SpinWait.SpinUntil(() => load.progress >= 0.9f, 5000));
+            e.Tick(1 / 60.0);
+        }
+        Assert.True(load.isDone);
+        Assert.Equal(1, e.scenes.activeSceneIndex);
+        Assert.NotNull(e.scenes.activeScene.Find("game"));
+    }
+
     [Fact]
     public void A_scene_builder_that_throws_is_logged_and_the_old_scene_stays()
     {

@@ -436,4 +436,32 @@ public class TweenTests
         Assert.Equal(1, done);
         Assert.Equal(2, sink.lines.Count(l => l.level == LogLevel.Warning));
     }
+
+    [Theory]
+    [InlineData(30)] // restarted half-way
+    [InlineData(90)] // restarted after it completed and left the list
+    public void A_restarted_tween_runs_again_from_where_its_target_is_to_the_new_end(int framesFirst)
+    {
+        var engine = NewEngine();
+        var n = engine.CreateNode("n");
+        var tween = n.transform.TweenLocalMoveX(10f, 1f).SetEase(Ease.Linear);
+        int starts = 0;
+        tween.OnStart(() => starts++);
+        for (int i = 0; i < framesFirst; i++)
+            engine.Tick(Frame);
+        float from = n.transform.localPosition.X;
+
+        Assert.True(tween.Restart(new Vector3(20f, 0, 0)));
+        for (int i = 0; i < 30; i++)
+            engine.Tick(Frame);
+        Assert.Equal(from + (20f - from) * 0.5f, n.transform.localPosition.X, 3);
+        Assert.Equal(2, starts);
+        for (int i = 0; i < 31; i++)
+            engine.Tick(Frame);
+        Assert.Equal(20f, n.transform.localPosition.X, 4);
+        Assert.True(tween.isComplete);
+
+        engine.Destroy(n);
+        Assert.False(tween.Restart(new Vector3(5f, 0, 0)));
+    }
 }

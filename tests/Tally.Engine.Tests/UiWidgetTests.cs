@@ -123,4 +123,56 @@ public class UiWidgetTests
         Assert.False(burst.isPlaying);
         Assert.Equal(0.5f, new UiParticle { age = 0.8f, lifetime = 1f }.Alpha(0.6f), 4);
     }
+
+    [Fact]
+    public void Listeners_changed_during_or_between_calls_take_effect_at_the_next_call()
+    {
+        var e = new UiEvent();
+        var calls = new List<string>();
+        void B() => calls.Add("b");
+        e.AddListener(() =>
+        {
+            calls.Add("a");
+            e.AddListener(B);
+        });
+        e.Invoke();
+        Assert.Equal(["a"], calls);
+
+        calls.Clear();
+        e.Invoke();
+        Assert.Equal(["a", "b"], calls);
+
+        e.RemoveAllListeners();
+        e.AddListener(B);
+        calls.Clear();
+        e.Invoke();
+        e.RemoveListener(B);
+        e.Invoke();
+        Assert.Equal(["b"], calls);
+    }
+
+    [Theory]
+    [InlineData("opaque", 1)]
+    [InlineData("translucent", -1)]
+    [InlineData("rounded", -1)]
+    [InlineData("part-filled", -1)]
+    [InlineData("smaller", -1)]
+    [InlineData("hidden", -1)]
+    public void Only_an_opaque_image_over_the_whole_canvas_hides_what_is_under_it(string kind, int expected)
+    {
+        var (e, canvas) = UiFixture.NewCanvas();
+        UiFixture.Box(canvas, "under", 100, 100, 200, 200).AddComponent<Image>();
+        var cover = UiFixture.Box(canvas, "cover", kind == "smaller" ? 10 : 0, 0, 1080, 1920);
+        var img = cover.AddComponent<Image>();
+        switch (kind)
+        {
+            case "translucent": img.color = new Color(0, 0, 0, 0.9f); break;
+            case "rounded": img.cornerRadius = 20; break;
+            case "part-filled": img.fillAmount = 0.5f; break;
+            case "hidden": cover.SetActive(false); break;
+        }
+        UiFixture.Box(canvas, "over", 100, 100, 200, 200).AddComponent<Image>();
+
+        Assert.Equal(expected, UiSystem.CoveringIndex(e.ui.BuildDrawList()));
+    }
 }

@@ -1,5 +1,6 @@
 using AdsEngine;
 using Tally.Game.Platform;
+using Tally.Game.Scenes;
 
 namespace Tally.Game.Tests;
 
@@ -92,6 +93,40 @@ public class AdsInGameTests
         Assert.True(h.Until(() => h.store.GetInt(StoredKeys.Cash, 0) == 500, 5));
         Assert.Equal(GameManager.AffordColor, gm.numberIncreaseCost_txt.color);
         Assert.Equal(GameManager.AffordColor, gm.incomeIncreaseCost_txt.color);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_scripted_claim_waits_out_the_interstitial_and_without_a_rewarded_advert_goes_on_with_no_thanks(bool rewardedReady)
+    {
+        string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.pass.txt"));
+        var run = new RunOptions { level = 1, play = true, input = SteeringScript.Parse(script), atVictory = VictoryChoice.Claim };
+        using var h = new ServicesHarness(s =>
+        {
+            s.autoClose = true;
+            s.houseAdSeconds = 1;
+        }, run: run);
+        h.Ready();
+        if (!rewardedReady)
+            h.settings.loadError = new AdError(3, "No fill.");
+        var gm = GameManager.Instance!;
+        if (!rewardedReady)
+        {
+            h.ads.rewarded.DestroyRewarded();
+            Assert.False(h.ads.rewarded.IsReady());
+        }
+        Assert.True(h.Until(() => gm.victoryPanelIsOn, 60));
+        int prize = gm.finalPrize;
+        Assert.True(h.Until(() => h.ads.interstitial.IsShow, 3));
+        Assert.True(h.Until(() => !h.overlay, 5));
+        // Claimed only once the interstitial was gone; a granted claim pays the multiplied prize, else NO THANKS pays the plain one.
+        Assert.True(h.Until(() => GameManager.Instance != gm, 30), "the scene never reloaded");
+        int cash = h.store.GetInt(StoredKeys.Cash, 0);
+        if (rewardedReady)
+            Assert.True(cash > prize, $"claim paid {cash} of {prize}");
+        else
+            Assert.Equal(prize, cash);
     }
 
     [Fact]

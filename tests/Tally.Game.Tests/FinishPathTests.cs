@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tally.Game.Track;
 
 namespace Tally.Game.Tests;
@@ -28,6 +29,26 @@ public class FinishPathTests
         path.SetNumbers(); // the same every time
         Assert.Equal(expected, blocks.Select(b => b.textValue));
         Assert.Equal(expected.Select(v => v.ToString()), blocks.Select(b => b.tmpText.text));
+    }
+
+    [Fact]
+    public void From_the_finish_run_view_no_block_hides_the_lower_half_of_the_next_ones_number()
+    {
+        var h = Fixture.Start(Fixture.Level(), 5);
+        h.gm.StartGame();
+        Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 60 * 60));
+        var eye = h.player.followPlayer!.transform.position;
+        var blocks = h.gm.levels[0].FinishPath.node.GetComponentsInChildren<EndingColliders>().ToList();
+        for (int k = 1; k < blocks.Count; k++)
+        {
+            var nearer = blocks[k - 1].node.GetComponent<MeshCollider>()!.bounds;
+            var label = blocks[k].tmpText;
+            var bottom = label.transform.position - new Vector3(0, label.fontSize / 2, 0);
+            // Height of the sight line to the label's bottom where it passes the nearer block.
+            float t = (nearer.min.Z - eye.Z) / (bottom.Z - eye.Z);
+            float sight = eye.Y + t * (bottom.Y - eye.Y);
+            Assert.True(sight > nearer.max.Y, $"block {k + 1}'s number is hidden behind block {k}");
+        }
     }
 
     [Fact]

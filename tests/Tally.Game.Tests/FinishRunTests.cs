@@ -130,6 +130,29 @@ public class FinishRunTests
     }
 
     [Fact]
+    public void After_the_stopping_block_the_avatar_comes_to_rest_in_front_of_the_camera_for_the_count_down()
+    {
+        var h = Fixture.Start(Fixture.Level(), 150); // smashes 100, stopped by 200
+        h.gm.StartGame();
+        Assert.True(h.StepUntil(() => h.gm.gameStopped, 60 * 60));
+        float stoppedAt = h.player.transform.position.Z;
+        var camera = h.player.followPlayer!.transform;
+        float nearest = float.MaxValue;
+        bool Watch(Func<bool> until) => h.StepUntil(() =>
+        {
+            nearest = Math.Min(nearest, h.player.transform.position.Z - camera.position.Z);
+            return until();
+        }, 60 * 20);
+        var label = h.gm.incomeMultiplyerValueToShowOnEnd.node;
+        Assert.True(Watch(() => label.activeSelf)); // the count-down begins
+        float restingAt = h.player.transform.position.Z;
+        Assert.True(Watch(() => h.gm.victoryPanelIsOn));
+        Assert.InRange(restingAt, stoppedAt - 9f, stoppedAt - 5f); // the push and the 5-unit bounce back
+        Assert.Equal(restingAt, h.player.transform.position.Z, 1);
+        Assert.True(nearest > 6f, $"the avatar came within {nearest} of the camera");
+    }
+
+    [Fact]
     public void A_shipped_level_runs_to_the_victory_screen_smashing_what_it_can_and_counting_down()
     {
         var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.pass.txt"));

@@ -12,14 +12,15 @@ public sealed class GameHarness
     private static GameHarness? _last;
 
     /// <param name="configure">Runs after the scene woke and before its first frame, to set scene switches.</param>
-    public GameHarness(RunOptions? options = null, KeyValueStore? store = null, int seed = 1, Action<GameManager>? configure = null)
+    /// <param name="dataDirectory">A data folder for what the game keeps on disk; by default nothing is.</param>
+    public GameHarness(RunOptions? options = null, KeyValueStore? store = null, int seed = 1, Action<GameManager>? configure = null, string? dataDirectory = null)
     {
         // The game's singletons are process-wide: end the previous game before starting another.
         _last?.engine.UnloadAll();
         // Labels follow the player's locale; the tests read them with a decimal point.
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         _last = this;
-        engine = new Engine(new EngineOptions { seed = seed, backgroundLoads = false });
+        engine = new Engine(new EngineOptions { seed = seed, backgroundLoads = false, dataDirectory = dataDirectory });
         engine.log.AddSink(log);
         if (store is not null)
             engine.UseStore(store);

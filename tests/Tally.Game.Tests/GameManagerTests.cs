@@ -96,7 +96,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void A_gate_shows_can_add_exactly_when_the_number_reaches_it()
+    public void A_gate_shows_can_add_exactly_when_the_number_reaches_it_and_a_lock_while_it_does_not()
     {
         var h = new GameHarness();
         h.Frames(1);
@@ -105,9 +105,13 @@ public class GameManagerTests
         var gate = gates.First(g => g.text_number > 1);
         h.player.ChangNubmer(gate.text_number - 1, false);
         Assert.Same(gate.canNot_add, RendererOf(gate).sharedMaterial);
+        Assert.True(gate.cannotAddMark!.activeSelf);
         h.player.ChangNubmer(gate.text_number, false);
         Assert.Same(gate.can_add, RendererOf(gate).sharedMaterial);
         Assert.Same(h.gm.canAdd, gate.can_add);
+        Assert.False(gate.cannotAddMark.activeSelf);
+        // The lock keeps its own look: recolouring the gate leaves it alone.
+        Assert.All(gates, g => Assert.DoesNotContain(g.obstacle_meshRenderers, r => r.node == g.cannotAddMark));
 
         static MeshRenderer RendererOf(AddObstacle g) => g.obstacle_meshRenderer ?? g.obstacle_meshRenderers[0];
     }

@@ -23,6 +23,19 @@ public class ReplayTests
     }
 
     [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 3)]
+    public void A_repeated_script_plays_every_run_after_a_reload_and_otherwise_only_the_first(bool repeat, int runs)
+    {
+        string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.fail.txt"));
+        var h = new GameHarness(new RunOptions { level = 1, play = true, input = SteeringScript.Parse(script), repeat = repeat });
+        h.Seconds(3 * (10 + Loading.BarSeconds));
+        Assert.True(h.events.Count(e => e == "level_1_Started") >= runs);
+        if (!repeat)
+            Assert.Single(h.events, e => e == "level_1_Started");
+    }
+
+    [Theory]
     [InlineData(VictoryChoice.Refuse)]
     [InlineData(VictoryChoice.Claim)] // no ads manager headless: a claim pays nothing
     public void A_scripted_run_presses_its_victory_button_and_the_summary_shows_how_it_paid(VictoryChoice choice)
@@ -46,6 +59,72 @@ public class ReplayTests
         Assert.Equal(3, a.numberUpgradeLevel);
         Assert.Equal(2, a.incomeUpgradeLevel);
         Assert.Equal(a.ToJson(), Play().ToJson());
+    }
+
+    private static GameHarness Scripted(string replay, RunMoment stopAt)
+    {
+        string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", replay));
+        return new GameHarness(new RunOptions { level = 1, play = true, input = SteeringScript.Parse(script), stopAt = stopAt }, seed: 7);
+    }
+
+    [Theory]
+    [InlineData(RunMoment.Gate)]
+    [InlineData(RunMoment.Countdown)]
+    [InlineData(RunMoment.Victory)]
+    public void A_run_asked_to_stop_at_a_moment_quits_while_the_moment_shows(RunMoment moment)
+    {
+        var h = Scripted("level01.pass.txt", moment);
+        int frames = 0;
+        while (!h.engine.quitRequested && frames < 60 * 60)
+        {
+            h.Frames(1);
+            frames++;
+        }
+
+        Assert.True(h.engine.quitRequested, $"no stop at {moment} within a minute");
+        var p = h.player;
+        var countdownLabel = h.gm.incomeMultiplyerValueToShowOnEnd!.node;
+        switch (moment)
+        {
+            case RunMoment.Gate:
+                Assert.True(h.gm.gameStarted && !h.gm.gameStopped && !p.isFinishSceneActive);
+                break;
+            case RunMoment.Countdown:
+                Assert.True(p.isFinishSceneActive && countdownLabel.activeInHierarchy);
+                Assert.False(h.gm.victoryPanelIsOn);
+                break;
+            case RunMoment.Victory:
+                Assert.True(h.gm.victoryPanelIsOn);
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_run_asked_to_stop_at_the_main_screen_quits_before_play()
+    {
+        var h = new GameHarness(new RunOptions { stopAt = RunMoment.Menu });
+        h.Frames(3);
+        Assert.True(h.engine.quitRequested);
+        Assert.False(h.gm.gameStarted);
+    }
+
+    [Fact]
+    public void A_run_that_never_reaches_its_moment_runs_on()
+    {
+        var h = Scripted("level01.fail.txt", RunMoment.Victory);
+        h.Seconds(40);
+        Assert.False(h.engine.quitRequested);
+        Assert.False(h.gm.victoryPanelIsOn);
+    }
+
+    [Fact]
+    public void A_scripted_run_can_open_the_skin_store_as_its_button_does()
+    {
+        var h = new GameHarness(new RunOptions { openSkinStore = true });
+        var store = h.engine.scenes.activeScene.Find("Canvas/SkinStore")!;
+        Assert.False(store.activeInHierarchy);
+        h.Frames(2);
+        Assert.True(store.activeInHierarchy);
     }
 
     [Theory]

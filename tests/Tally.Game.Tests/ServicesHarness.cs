@@ -14,7 +14,7 @@ public sealed class ServicesHarness : IDisposable
     public readonly MemoryLogSink log = new();
     public readonly LocalServiceSettings settings;
 
-    public ServicesHarness(Action<LocalServiceSettings>? configure = null, KeyValueStore? store = null, int scene = GameScene.Index)
+    public ServicesHarness(Action<LocalServiceSettings>? configure = null, KeyValueStore? store = null, int scene = GameScene.Index, RunOptions? run = null)
     {
         // The game's singletons are process-wide: end whichever game is still live.
         GameManager.Instance?.engine.UnloadAll();
@@ -28,7 +28,7 @@ public sealed class ServicesHarness : IDisposable
         engine.log.AddSink(log);
         if (store is not null)
             engine.UseStore(store);
-        GameSetup.Register(engine, new RunOptions(), null, settings);
+        GameSetup.Register(engine, run ?? new RunOptions(), null, settings);
         engine.scenes.LoadScene(scene);
         engine.Tick(Engine.HeadlessFrame); // the scene activates and wakes
         engine.Tick(Engine.HeadlessFrame); // first frames: the managers are set

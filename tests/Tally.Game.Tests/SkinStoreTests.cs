@@ -1,4 +1,5 @@
 using Tally.Game.Cosmetics;
+using Tally.Game.Scenes;
 
 namespace Tally.Game.Tests;
 
@@ -59,5 +60,21 @@ public class SkinStoreTests
         var gate = h.gm.addObs.First(g => g.text_number <= h.player.currentNumber);
         Assert.Equal(store.skins[2].color, (gate.obstacle_meshRenderer ?? gate.obstacle_meshRenderers[0]).sharedMaterial!.color);
         Assert.True(store.skins[2].box.transform.GetChild(0).node.activeSelf);
+    }
+
+    [Fact]
+    public void No_skin_colour_can_be_taken_for_a_gate_colour()
+    {
+        var gates = new[] { ("multiply", Theme.Multiply), ("divide", Theme.Divide), ("cannot add", Theme.CannotAdd) };
+        var close = new List<string>();
+        for (int i = 0; i < Theme.PlayerColors.Length; i++)
+            foreach (var (name, gate) in gates)
+            {
+                var s = Theme.PlayerColors[i];
+                float d = MathF.Sqrt((s.r - gate.r) * (s.r - gate.r) + (s.g - gate.g) * (s.g - gate.g) + (s.b - gate.b) * (s.b - gate.b));
+                if (d < 0.4f)
+                    close.Add($"skin {i} is {d:F2} from {name}");
+            }
+        Assert.Empty(close);
     }
 }

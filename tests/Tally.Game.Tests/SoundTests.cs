@@ -166,6 +166,41 @@ public class SoundTests
         Assert.Equal(["VibrateForGivenDuration 15", "VibrateForGivenDuration 15"], device.calls);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(true, 0)] // the stored switch is off
+    [InlineData(false, 1)] // no gamepad
+    public void Without_a_phone_vibrator_a_connected_gamepad_rumbles_for_the_avatars_vibrations(bool connected, int stored)
+    {
+        var h = Start(("Vibration", stored));
+        var pad = new RecordingPad { connected = connected };
+        h.engine.services.Set<IGamepadRumble>(pad);
+        Assert.Null(AndroidVibrator.plugin);
+
+        h.player.ChangNubmer(5, true);
+        h.player.StartCoroutine(h.player.StopGameAndBreakPlayer(null, false));
+
+        Assert.Equal(connected && stored == 1 ? [15, 50] : [], pad.rumbles);
+    }
+
+    [Fact]
+    public void The_vibration_switch_says_when_nothing_here_can_vibrate_and_follows_a_gamepad_plugged_in()
+    {
+        var h = Start();
+        var note = h.gm.vibrationOnImage!.transform.parent!.node.GetComponent<VibrationNote>()!.note!;
+        var text = note.GetComponentInChildren<Text>()!;
+        Assert.Equal("no vibration on this device", text.text);
+        Assert.True(note.activeSelf);
+
+        var pad = new RecordingPad { connected = true };
+        h.engine.services.Set<IGamepadRumble>(pad);
+        h.Frames(1);
+        Assert.False(note.activeSelf);
+        pad.connected = false;
+        h.Frames(1);
+        Assert.True(note.activeSelf);
+    }
+
     [Fact]
     public void The_one_shot_device_vibration_follows_the_switch()
     {
@@ -264,6 +299,15 @@ public class SoundTests
         public IAndroidObject? GetInstance(string className) => className == AndroidVibrator.VibratorClass ? this : null;
 
         public void Call(string method, params object[] args) => calls.Add(string.Join(" ", [method, .. args]));
+    }
+
+    private sealed class RecordingPad : IGamepadRumble
+    {
+        public readonly List<int> rumbles = new();
+
+        public bool connected { get; set; }
+
+        public void Rumble(int milliseconds) => rumbles.Add(milliseconds);
     }
 
     private sealed class CountingVibration : IDeviceVibration

@@ -26,12 +26,12 @@ public sealed class AudioSystem
                 return;
             Prune();
             foreach (var v in _voices)
-                Guard(() => _output.Stop(v));
+                Guard(static (o, x) => o.Stop(x), v);
             _output = value;
             if (_paused)
                 Guard(() => _output.SetPaused(true));
             foreach (var v in _voices)
-                Guard(() => _output.Start(v));
+                Guard(static (o, x) => o.Start(x), v);
         }
     }
 
@@ -87,7 +87,7 @@ public sealed class AudioSystem
         var v = new AudioVoice(clip, source, volumeScale, loop, oneShot, now);
         _voices.Add(v);
         Compute(v);
-        Guard(() => _output.Start(v));
+        Guard(static (o, x) => o.Start(x), v);
         return v;
     }
 
@@ -99,7 +99,7 @@ public sealed class AudioSystem
         v.isStopped = true;
         _voices.Remove(v);
         if (wasPlaying)
-            Guard(() => _output.Stop(v));
+            Guard(static (o, x) => o.Stop(x), v);
     }
 
     internal void Refresh(AudioVoice v)
@@ -107,7 +107,7 @@ public sealed class AudioSystem
         if (v.isStopped)
             return;
         Compute(v);
-        Guard(() => _output.Changed(v));
+        Guard(static (o, x) => o.Changed(x), v);
     }
 
     private void Compute(AudioVoice v)
@@ -132,6 +132,20 @@ public sealed class AudioSystem
         try
         {
             a();
+        }
+        catch (Exception e)
+        {
+            _log?.Warning($"Audio output failed: {e.Message}");
+        }
+    }
+
+    // A static callback with the voice passed in: sounds start every physics step in places, and a
+    // capturing lambda would allocate each time.
+    private void Guard(Action<IAudioOutput, AudioVoice> a, AudioVoice v)
+    {
+        try
+        {
+            a(_output, v);
         }
         catch (Exception e)
         {

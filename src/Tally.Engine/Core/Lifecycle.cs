@@ -20,6 +20,9 @@ internal sealed class Lifecycle
     private readonly List<Component> _startScratch = new();
     private readonly List<Node> _destroyedNodes = new();
     private readonly List<Component> _destroyedComponents = new();
+    private readonly List<Transform> _sweptParents = new();
+    private readonly List<Scene> _sweptScenes = new();
+    private readonly List<Node> _sweptNodes = new();
     private bool _needsCompact;
 
     public Lifecycle(Engine engine) => _engine = engine;
@@ -275,22 +278,58 @@ internal sealed class Lifecycle
     {
         if (_destroyedNodes.Count > 0)
         {
+            // Each list is compacted once however many of its entries went, so a subtree of any
+            // size goes in time linear in its size (taking siblings out one by one was quadratic).
             foreach (var n in _destroyedNodes)
             {
                 var t = n.transform;
                 if (t.parent is { } p)
-                    p.childList.Remove(t);
-                else
-                    n.scene?.RemoveRoot(n);
+                {
+                    if (!p.sweepQueued)
+                    {
+                        p.sweepQueued = true;
+                        _sweptParents.Add(p);
+                    }
+                }
+                else if (n.scene is { sweepQueued: false } scene)
+                {
+                    scene.sweepQueued = true;
+                    _sweptScenes.Add(scene);
+                }
                 n.SetLive(false);
             }
             _destroyedNodes.Clear();
+            foreach (var p in _sweptParents)
+            {
+                p.sweepQueued = false;
+                p.childList.RemoveAll(static c => c.node.isDestroyed);
+            }
+            _sweptParents.Clear();
+            foreach (var scene in _sweptScenes)
+            {
+                scene.sweepQueued = false;
+                scene.RemoveDestroyedRoots();
+            }
+            _sweptScenes.Clear();
         }
         if (_needsCompact)
         {
             foreach (var c in _destroyedComponents)
-                c.node.RemoveComponent(c);
+            {
+                var n = c.node;
+                if (!n.sweepQueued)
+                {
+                    n.sweepQueued = true;
+                    _sweptNodes.Add(n);
+                }
+            }
             _destroyedComponents.Clear();
+            foreach (var n in _sweptNodes)
+            {
+                n.sweepQueued = false;
+                n.RemoveDestroyedComponents();
+            }
+            _sweptNodes.Clear();
             _pendingStart.RemoveAll(static c => c.isDestroyed);
             _needsCompact = false;
         }

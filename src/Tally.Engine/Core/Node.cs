@@ -144,7 +144,10 @@ public sealed class Node
 
     public override string ToString() => name;
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    /// <summary>Set while the sweep has this node's components to compact.</summary>
+    internal bool sweepQueued;
+
+    internal void RemoveDestroyedComponents() => _components.RemoveAll(static c => c.isDestroyed);
 
     internal void MarkDestroyed()
     {

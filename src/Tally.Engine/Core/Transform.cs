@@ -22,6 +22,9 @@ public sealed class Transform
     public IReadOnlyList<Transform> children => _children;
     internal List<Transform> childList => _children;
 
+    /// <summary>Set while the sweep has this transform's children to compact.</summary>
+    internal bool sweepQueued;
+
     /// <summary>Bumped on every change here or above; lets colliders and renderers skip unchanged nodes.</summary>
     public int version { get; private set; }
 

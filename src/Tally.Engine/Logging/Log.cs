@@ -19,6 +19,9 @@ public sealed class Log
     public bool enabled { get; set; } = true;
     public LogLevel minimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>Whether a line of this level would go anywhere; lets hot paths skip formatting it.</summary>
+    public bool IsEnabled(LogLevel level) => enabled && level >= minimumLevel && (_sinks.Count > 0 || _held is not null);
+
     public void AddSink(ILogSink sink)
     {
         _sinks.Add(sink);
@@ -63,8 +66,13 @@ public sealed class Log
 
 public sealed class ConsoleLogSink : ILogSink
 {
+    /// <summary>Lines below this level are left to the other sinks (the program shows warnings and errors).</summary>
+    public LogLevel minimumLevel { get; init; } = LogLevel.Info;
+
     public void Write(LogLevel level, string message)
     {
+        if (level < minimumLevel)
+            return;
         var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
         w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
     }

@@ -22,6 +22,12 @@ public sealed class TextLabel : Component
     /// <summary>A darker copy drawn slightly behind, for legibility over busy backgrounds.</summary>
     public Color? shadowColor { get; set; } = new Color(0, 0, 0, 0.45f);
 
+    /// <summary>A rim drawn round every glyph, so the label reads on a background of its own colour.</summary>
+    public Color? outlineColor { get; set; }
+
+    /// <summary>The rim's width as a share of <see cref="fontSize"/>.</summary>
+    public float outlineWidth { get; set; } = 0.05f;
+
     protected internal override void OnEnable() => engine.render.labels.Add(this);
 
     protected internal override void OnDisable() => engine.render.labels.Remove(this);

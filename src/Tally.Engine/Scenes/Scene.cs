@@ -50,6 +50,20 @@ public sealed class Scene
             _roots.Add(n);
     }
 
+    /// <summary>Set while the sweep has this scene's roots to compact.</summary>
+    internal bool sweepQueued;
+
+    /// <summary>Drops every destroyed root in one pass.</summary>
+    internal void RemoveDestroyedRoots() =>
+        _roots.RemoveAll(n =>
+        {
+            if (!n.isDestroyed)
+                return false;
+            if (n.scene == this)
+                n.scene = null;
+            return true;
+        });
+
     internal void RemoveRoot(Node n)
     {
         _roots.Remove(n);

@@ -78,14 +78,17 @@ public sealed class SceneManager
     }
 
     /// <summary>
-    /// Activates the first load that is allowed. Waiting here for a build that is still running keeps
-    /// headless runs deterministic: activation lands on the first frame it is allowed.
+    /// Activates the first load that is allowed once its build is done. A window never waits for a
+    /// build: it goes on drawing and switches at the first frame after the build finished. A headless
+    /// run has nothing to draw, so it waits, and a replay switches at the same frame every time.
     /// </summary>
     internal void Process()
     {
         while (_loads.Count > 0 && _loads[0].allowSceneActivation)
         {
             var load = _loads[0];
+            if (!load.build.IsCompleted && !_engine.options.headless)
+                return;
             _loads.RemoveAt(0);
             try
             {

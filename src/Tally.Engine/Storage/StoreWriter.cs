@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Tally;
 
 /// <summary>
@@ -109,19 +107,9 @@ internal sealed class StoreWriter
     /// <summary>One atomic replacement of the file; the error's text, or null when it is on disk.</summary>
     private string? Write(byte[] data)
     {
-        string tmp = _path + ".tmp";
         try
         {
-            string dir = Path.GetDirectoryName(_path)!;
-            Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(data);
-                fs.Flush(flushToDisk: true);
-            }
-            beforeReplace?.Invoke();
-            File.Move(tmp, _path, overwrite: true);
-            SyncFolder(dir);
+            AtomicFile.Replace(_path, data, beforeReplace);
             return null;
         }
         catch (Exception e)
@@ -130,32 +118,4 @@ internal sealed class StoreWriter
             return e.Message;
         }
     }
-
-    /// <summary>Makes the rename itself durable; Windows commits it with the file, elsewhere the folder needs an fsync.</summary>
-    private static void SyncFolder(string dir)
-    {
-        if (OperatingSystem.IsWindows())
-            return;
-        try
-        {
-            int fd = open(dir, 0);
-            if (fd < 0)
-                return;
-            fsync(fd);
-            close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // A libc we cannot reach still has the renamed file; only the power-cut guarantee is weaker.
-        }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc")]
-    private static extern int close(int fd);
 }

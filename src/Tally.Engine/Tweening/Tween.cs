@@ -154,6 +154,33 @@ public sealed class Tween
 
     internal void Die() => _state = State.Killed;
 
+    /// <summary>Whether the manager's list holds this tween; it drops finished ones.</summary>
+    internal bool listed;
+
+    /// <summary>
+    /// Runs this tween again as if it were new: towards <paramref name="endValue"/> (in the tween's
+    /// own terms, e.g. the x of a move along x), from the value its target has at the next update,
+    /// keeping its settings and callbacks. For a caller that would otherwise start a fresh tween every
+    /// step. False, and nothing happens, once its owner or target is gone.
+    /// </summary>
+    public bool Restart(System.Numerics.Vector3 endValue)
+    {
+        if (!ownerAlive)
+        {
+            _state = State.Killed;
+            return false;
+        }
+        channel.value = endValue;
+        _state = State.Waiting;
+        _delayElapsed = 0;
+        _elapsed = 0;
+        hasStarted = false;
+        _paused = false;
+        if (!listed)
+            _manager.Relist(this);
+        return true;
+    }
+
     internal void Step(float scaledDelta, float unscaledDelta)
     {
         if (isFinished || _paused)

@@ -121,8 +121,14 @@ public sealed class TweenManager
     private Tween Add(Tween t)
     {
         if (t.isActive)
-            _tweens.Add(t);
+            Relist(t);
         return t;
+    }
+
+    internal void Relist(Tween t)
+    {
+        t.listed = true;
+        _tweens.Add(t);
     }
 
     internal float ValidSeconds(float seconds, string what)
@@ -188,7 +194,10 @@ public sealed class TweenManager
         {
             var t = _tweens[r];
             if (!t.isActive)
+            {
+                t.listed = false;
                 continue;
+            }
             _tweens[w++] = t;
         }
         if (w < _tweens.Count)

@@ -90,6 +90,31 @@ public sealed class UiSystem
         return _items;
     }
 
+    /// <summary>
+    /// The index in <paramref name="items"/> of the topmost graphic that hides the whole canvas (a plain,
+    /// square, unturned image over all of it, at least <paramref name="minAlpha"/> opaque), or −1. With
+    /// the default nothing under it can be seen, so the 3D view and the graphics before it need not be drawn.
+    /// </summary>
+    public static int CoveringIndex(IReadOnlyList<UiDrawItem> items, float minAlpha = 0.999f)
+    {
+        var all = new Rect(0, 0, Canvas.referenceResolution.X, Canvas.referenceResolution.Y);
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item.graphic is not Image { sprite: null } img || item.color.a < minAlpha)
+                continue;
+            if (img.cornerRadius > 0f || img.fillAmount < 1f)
+                continue;
+            float angle = img.transform.eulerAngles.Z;
+            if (angle is > 0.01f and < 359.99f)
+                continue;
+            var r = item.rect;
+            if (r.xMin <= all.xMin && r.yMin <= all.yMin && r.xMax >= all.xMax && r.yMax >= all.yMax)
+                return i;
+        }
+        return -1;
+    }
+
     /// <summary>A canvas inside another canvas draws as part of the outer one.</summary>
     private static bool IsNested(Canvas c)
     {

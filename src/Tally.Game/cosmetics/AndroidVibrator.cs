@@ -2,7 +2,7 @@ using Tally.Game.Platform;
 
 namespace Tally.Game.Cosmetics;
 
-/// <summary>Drives the device's vibrator through the game's Android-side class; a no-op where there is none.</summary>
+/// <summary>Drives the device's vibrator through the game's Android-side class; on the desktop a gamepad's rumble, if one is connected.</summary>
 public sealed class AndroidVibrator : Component
 {
     public const string VibratorClass = "com.tally.vibrator.Vibrator";
@@ -18,9 +18,16 @@ public sealed class AndroidVibrator : Component
 
     public void VibrateForGivenDuration(int DurationInMilliseconds)
     {
-        if (plugin is null)
+        if (plugin is not null)
+        {
+            plugin.Call("VibrateForGivenDuration", DurationInMilliseconds);
+            return;
+        }
+        // No phone vibrator: a connected gamepad rumbles instead.
+        if (engine.services.Get<IGamepadRumble>() is { connected: true } pad)
+            pad.Rumble(DurationInMilliseconds);
+        else if (log.IsEnabled(LogLevel.Debug))
             log.Debug($"vibrate {DurationInMilliseconds} ms (no vibrator here)");
-        plugin?.Call("VibrateForGivenDuration", DurationInMilliseconds);
     }
 
     public void StopVibrate() => plugin?.Call("StopVibrate");

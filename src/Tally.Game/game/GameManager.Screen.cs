@@ -12,6 +12,7 @@ public sealed partial class GameManager
     public TweenAnimation? settingICOanimation;
     public bool settingsON;
     public Node? musicOnImage, musicOffImage, soundOnImage, soundOffImage, vibrationOnImage, vibrationOffImage;
+    public Node? ghostsOnImage, ghostsOffImage;
     public Color[] playerColors = [Color.white];
     public Material playerMaterial = null!;
     public Material canAdd = null!;
@@ -60,6 +61,7 @@ public sealed partial class GameManager
 
     public void UpdateUI()
     {
+        Show(ghostsOnImage, ghostsOffImage, Runs.Ghost.Enabled(engine.store));
         if (SoundManager.instance is not { } sm)
             return;
         Show(musicOnImage, musicOffImage, sm.musicOn);
@@ -105,6 +107,13 @@ public sealed partial class GameManager
         UpdateUI();
     }
 
+    /// <summary>The best run's ghost is the game's own switch, kept in the store like the others.</summary>
+    public void ToggleGhosts()
+    {
+        engine.store.SetInt(StoredKeys.Ghosts, Runs.Ghost.Enabled(engine.store) ? 0 : 1);
+        UpdateUI();
+    }
+
     public void UpdateLevelNumberText(int currentLevel)
     {
         string text = currentLevel.ToString(CultureInfo.InvariantCulture);
@@ -144,6 +153,8 @@ public sealed partial class GameManager
         soundOffImage?.SetActive(false);
         vibrationOnImage?.SetActive(false);
         vibrationOffImage?.SetActive(false);
+        ghostsOnImage?.SetActive(false);
+        ghostsOffImage?.SetActive(false);
     }
 
     public void BtnSound() => SoundManager.instance?.PlayButtonTaps();

@@ -98,9 +98,20 @@ public sealed partial class GameManager
     {
         if (meterRodRT is null || levelCompleteRewardedAdSectionText is null)
             return;
-        if (MeterMultiplier(meterRodRT.eulerAngles.Z) is { } m)
-            levelCompleteRewardedAdSectionText.text = ClaimAmount(finalPrize, m).ToString(CultureInfo.InvariantCulture);
+        if (MeterMultiplier(meterRodRT.eulerAngles.Z) is not { } m)
+            return;
+        // Every frame while the rod swings: the label is formatted only when the amount moves.
+        var amount = ClaimAmount(finalPrize, m);
+        if (amount != _shownClaim || !ReferenceEquals(levelCompleteRewardedAdSectionText.text, _shownClaimText))
+        {
+            _shownClaim = amount;
+            _shownClaimText = amount.ToString(CultureInfo.InvariantCulture);
+            levelCompleteRewardedAdSectionText.text = _shownClaimText;
+        }
     }
+
+    private int _shownClaim;
+    private string? _shownClaimText;
 
     public void OnClickedClaimBtn()
     {

@@ -14,6 +14,8 @@ public static class StoredKeys
     public const string Music = "music";
     public const string Sound = "sound";
     public const string Vibration = "Vibration";
+    /// <summary>1 (the default) shows the best run's ghost during a run.</summary>
+    public const string Ghosts = "Ghosts";
     public const string RemoteValues = "remote_values";
     public const string InternetRequired = "internetRequired";
     public const string ShowAdOnPlayerFall = "ShowAdOnPlayerFall";

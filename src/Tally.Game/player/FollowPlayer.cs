@@ -76,4 +76,11 @@ public sealed class FollowPlayer : Component
     public void ZoomToPlayer(float duration) => transform.TweenMove(playerTransform.position + offset_zoom, duration);
 
     public void CameraShake() => cameraShake = true;
+
+    /// <summary>Moves the zoomed view to frame the avatar where it is about to come to rest, dropping any zoom under way.</summary>
+    public void ZoomToRestingPlayer(Vector3 restingPosition, float duration)
+    {
+        engine.tweens.KillAll(node);
+        transform.TweenMove(restingPosition + offset_zoom, duration);
+    }
 }

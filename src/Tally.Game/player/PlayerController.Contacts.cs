@@ -145,14 +145,16 @@ public sealed partial class PlayerController
             float a = MathF.Abs(T - 5), b = MathF.Abs(T - n);
             if (a >= b)
             {
-                log.Info(string.Format(CultureInfo.CurrentCulture, "{0} >= {1}", a, b));
+                if (log.IsEnabled(LogLevel.Info))
+                    log.Info(string.Format(CultureInfo.CurrentCulture, "{0} >= {1}", a, b));
                 T -= 5;
                 block.ShrinkDepth(0.05f);
                 R = (T - 5) - (T - n);
             }
             else
             {
-                log.Info(string.Format(CultureInfo.CurrentCulture, "Remainder {0}", R));
+                if (log.IsEnabled(LogLevel.Info))
+                    log.Info(string.Format(CultureInfo.CurrentCulture, "Remainder {0}", R));
                 block.ShrinkDepth(-(R * -0.01f));
                 T -= R;
             }
@@ -166,7 +168,8 @@ public sealed partial class PlayerController
             float b = MathF.Abs(n - T);
             if (b <= a)
             {
-                log.Info(string.Format(CultureInfo.CurrentCulture, "{0} >= {1}", a, b));
+                if (log.IsEnabled(LogLevel.Info))
+                    log.Info(string.Format(CultureInfo.CurrentCulture, "{0} >= {1}", a, b));
                 n -= 5;
                 currentNumber = n;
                 ChangNubmer(n, false);
@@ -174,7 +177,8 @@ public sealed partial class PlayerController
             }
             else
             {
-                log.Info(string.Format(CultureInfo.CurrentCulture, "Remainder {0}", R));
+                if (log.IsEnabled(LogLevel.Info))
+                    log.Info(string.Format(CultureInfo.CurrentCulture, "Remainder {0}", R));
                 n -= (int)R;
                 currentNumber = n;
                 ChangNubmer(n, false);

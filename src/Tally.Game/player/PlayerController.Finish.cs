@@ -18,6 +18,8 @@ public sealed partial class PlayerController
         boostSpeed /= 1.5f;
     }
 
+    private Tween? _endingPathTween;
+
     private void EndingPath()
     {
         float? offset = currentDigits switch
@@ -32,7 +34,9 @@ public sealed partial class PlayerController
             return;
         float x = endCenterPosition.X + o;
         endindPathPositionX = x;
-        transform.TweenLocalMoveX(x, 1f);
+        // A new tween each step, as the run down the path asks; one tween object restarted does the same.
+        if (_endingPathTween is null || !_endingPathTween.Restart(new Vector3(x, 0, 0)))
+            _endingPathTween = transform.TweenLocalMoveX(x, 1f);
     }
 
     private void OnFinishBlock(Node obj)
@@ -65,9 +69,27 @@ public sealed partial class PlayerController
         transform.TweenLocalRotate(new Vector3(-(e.X + 360f), -e.Y, -e.Z), 0.5f, RotateMode.FastBeyond360)
             .SetEase(Ease.OutQuad)
             .SetDelay(0.5f)
-            .OnStart(() => transform.TweenMoveZ(transform.localPosition.Z - 5f, 0.5f))
+            .OnStart(BounceBack)
             .OnComplete(() => StartCoroutine(EndingSceneNumberDecreaser()));
     }
+
+    private void BounceBack()
+    {
+        float z = transform.localPosition.Z - 5f;
+        transform.TweenMoveZ(z, 0.5f).OnComplete(ComeToRest);
+        // The view goes back with the avatar, so the count-down plays in frame.
+        followPlayer?.ZoomToRestingPlayer(transform.position with { Z = z }, 0.5f);
+    }
+
+    // The stop's push would otherwise slide the frictionless avatar on for seconds, behind the camera,
+    // and the count-down would run where nobody sees it: the 5-unit bounce back is the whole recoil.
+    private void ComeToRest()
+    {
+        rb.velocity = Vector3.Zero;
+        rb.angularVelocity = Vector3.Zero;
+    }
+
+    private const float IncomeLabelRise = 3.4f;
 
     public IEnumerator EndingSceneNumberDecreaser()
     {
@@ -76,8 +98,9 @@ public sealed partial class PlayerController
         if (label is not null)
         {
             label.node.SetActive(true);
+            // Above the digits, where the view looks: 5 units behind the avatar it would sit under the camera.
             var p = transform.localPosition;
-            label.transform.position = new Vector3(p.X + 0.5f, p.Y, p.Z - 5f);
+            label.transform.position = new Vector3(p.X + 0.5f, p.Y + IncomeLabelRise, p.Z);
         }
         int step = 1;
         while (true)

@@ -36,7 +36,7 @@ public sealed partial class PlayerController
     {
         if (engine.store.GetInt(StoredKeys.Vibration, 1) == 1)
             m_aVibrator?.VibrateForGivenDuration(15);
-        string text = changeTo.ToString(CultureInfo.InvariantCulture);
+        string text = NumberText(changeTo);
         _textMesh.text = text;
         currentDigits = text.Length - 1;
         if (withEffect)
@@ -65,6 +65,20 @@ public sealed partial class PlayerController
             ChangeEffectScale(currentDigits);
             _textMesh.Rebuild();
         }
+    }
+
+    // The subtract rules change the number every physics step: each text is made once.
+    private readonly Dictionary<int, string> _numberTexts = new();
+
+    private string NumberText(int n)
+    {
+        if (_numberTexts.TryGetValue(n, out var s))
+            return s;
+        s = n.ToString(CultureInfo.InvariantCulture);
+        // Numbers run to a few thousand; a wild one is not worth keeping.
+        if (_numberTexts.Count < 20_000)
+            _numberTexts[n] = s;
+        return s;
     }
 
     public void SetColliderSize(int currentDigits)

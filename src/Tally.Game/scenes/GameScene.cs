@@ -3,6 +3,7 @@ using Tally.Game.Cosmetics;
 using Tally.Game.LevelFiles;
 using Tally.Game.Platform;
 using Tally.Game.Player;
+using Tally.Game.Runs;
 using Tally.Game.Track;
 
 namespace Tally.Game.Scenes;
@@ -41,6 +42,9 @@ public static class GameScene
 
         var director = scene.CreateRoot("RunDirector").AddComponent<RunDirector>();
         director.options = options;
+        var recorder = director.node.AddComponent<RunRecorder>();
+        recorder.options = options;
+        recorder.levels = levelData.Select(d => (d.file, LevelFingerprint.Of(options.levelDirectory, d.file))).ToArray();
 
         var sun = scene.CreateRoot("Sun");
         sun.transform.localEulerAngles = new Vector3(52, -32, 0);
@@ -51,6 +55,7 @@ public static class GameScene
         var player = BuildPlayer(scene, look, levelData[0].start);
         var camera = BuildCamera(scene, player);
         BuildAirCheck(scene, player);
+        BuildGhost(scene, look, recorder.levels, engine.services.Get<RunArchive>());
 
         var levelsRoot = scene.CreateRoot("Levels");
         var levels = new Levels[levelData.Count];
@@ -169,6 +174,39 @@ public static class GameScene
         var fracture = d.AddComponent<MeshFracture>();
         fracture.parts = font.GetBoxes(c);
     });
+
+    /// <summary>The best run's ghost: the avatar's digits, see-through, with nothing that touches the run.</summary>
+    private static void BuildGhost(Scene scene, Looks look, (string file, string hash)[] levels, RunArchive? archive)
+    {
+        var engine = scene.engine;
+        var n = scene.CreateRoot("Ghost");
+        var best = new RunRecording?[levels.Length];
+        for (int i = 0; i < levels.Length; i++)
+            best[i] = archive?.BestFor(i + 1, levels[i].file, levels[i].hash);
+        var body = new Node(engine, "GhostBody");
+        body.transform.SetParent(n.transform, false);
+        body.transform.localScale = new Vector3(PlayerController.RestingScale);
+        var numberNode = new Node(engine, "Number");
+        numberNode.transform.localPosition = NumberOrigin;
+        numberNode.transform.SetParent(body.transform, false);
+        var text = numberNode.AddComponent<TextMesh3D>();
+        var font = new GlyphFont(GlyphHeight, GlyphDepth);
+        text.advance = font.advance;
+        var material = new Material(look.player.color.WithAlpha(Ghost.Alpha), "Ghost") { transparent = true };
+        var templates = new Dictionary<char, Template>();
+        foreach (char c in "0123456789-")
+        {
+            var mesh = font.GetMesh(c);
+            templates[c] = new Template(c.ToString(), d =>
+            {
+                var r = d.AddComponent<MeshRenderer>();
+                r.mesh = mesh;
+                r.sharedMaterial = material;
+            });
+        }
+        text.characterTemplate = c => templates.GetValueOrDefault(c);
+        n.AddComponent(new Ghost { bestRuns = best, body = body, text = text, material = material });
+    }
 
     private static void BuildAirCheck(Scene scene, PlayerController player)
     {

@@ -59,7 +59,7 @@ public static class LevelBuilder
                     break;
                 case "gate":
                     built = Wall(engine, objectsRoot, o, look.barrier);
-                    Animate(built, o, loop: false);
+                    Animate(built, o, loop: false, OpenedClearOfCamera(o));
                     gatesById[o.id!] = built;
                     break;
                 case "animated":
@@ -252,8 +252,30 @@ public static class LevelBuilder
             Box(engine, gate, "Panel", Vector3.Zero, new Vector3(o.size.X, o.size.Y, 0.12f), look.canAdd);
             add.tmpText = GateLabel(engine, gate, o);
         }
+        add.cannotAddMark = LockMark(engine, gate, trigger.center, o.size, look);
         gate.AddComponent(add);
         return gate;
+    }
+
+    private static readonly Mesh LockMesh = Mesh.FromBoxes(
+    [
+        new BoxPart(new Vector3(0, -0.22f, 0), new Vector3(1f, 0.78f, 0.22f)), // body
+        new BoxPart(new Vector3(-0.33f, 0.32f, 0), new Vector3(0.18f, 0.5f, 0.16f)), // shackle
+        new BoxPart(new Vector3(0.33f, 0.32f, 0), new Vector3(0.18f, 0.5f, 0.16f)),
+        new BoxPart(new Vector3(0, 0.6f, 0), new Vector3(0.84f, 0.17f, 0.16f)),
+    ], "Lock");
+
+    /// <summary>A padlock over the gate's number, shown while the avatar's number is too small for it.</summary>
+    private static Node LockMark(Engine engine, Node gate, Vector3 centre, Vector3 size, Looks look)
+    {
+        float unit = Math.Clamp(size.Y / 4f, 0.4f, 2f);
+        var mark = Child(engine, gate, "CannotAddMark", centre + new Vector3(0, size.Y * 0.5f - 0.75f * unit, -0.3f));
+        mark.transform.localScale = new Vector3(unit * 0.85f);
+        var r = mark.AddComponent<MeshRenderer>();
+        r.mesh = LockMesh;
+        r.sharedMaterial = look.cannotAddMark;
+        mark.SetActive(false);
+        return mark;
     }
 
     /// <summary>A gate panel with its label, for the gates whose number the avatar applies.</summary>
@@ -277,11 +299,26 @@ public static class LevelBuilder
         return wall;
     }
 
+    /// <summary>The follow camera's eye stands about this high over the track; an opened gate rises past it.</summary>
+    private const float CameraClearance = 16f;
+
+    /// <summary>
+    /// A gate that opens upwards goes on until its lower edge clears the camera, so it never hangs in
+    /// the view of the track ahead; one that slides or sinks moves as written.
+    /// </summary>
+    private static Vector3 OpenedClearOfCamera(LevelObject o)
+    {
+        if (o.move.Y <= 0)
+            return o.move;
+        float bottom = o.position.Y - o.size.Y * 0.5f;
+        return o.move with { Y = Math.Max(o.move.Y, CameraClearance - bottom) };
+    }
+
     /// <summary>A wall that moves by its "move" offset: once (a button's gate) or back and forth.</summary>
-    private static void Animate(Node n, LevelObject o, bool loop)
+    private static void Animate(Node n, LevelObject o, bool loop, Vector3? move = null)
     {
         var anim = n.AddComponent<TweenAnimation>();
-        var clip = TweenClip.LocalMove(o.position + o.move, o.duration).SetEase(Ease.InOutQuad);
+        var clip = TweenClip.LocalMove(o.position + (move ?? o.move), o.duration).SetEase(Ease.InOutQuad);
         if (loop)
             clip.SetLoops(-1, LoopType.Yoyo);
         anim.Add(clip);
@@ -363,6 +400,7 @@ public static class LevelBuilder
         var label = Child(engine, gate, "Label", new Vector3(0, 0, -0.2f)).AddComponent<TextLabel>();
         label.fontSize = Math.Min(o.size.Y * 0.55f, 2.6f);
         label.color = Color.white;
+        label.outlineColor = Theme.LabelRim;
         return label;
     }
 
@@ -374,10 +412,17 @@ public static class LevelBuilder
         var label = Child(engine, block, "Label", new Vector3(0, 0.5f + 0.9f / o.size.Y, 0)).AddComponent<TextLabel>();
         label.fontSize = 1.8f;
         label.color = Color.white;
+        // White on the pale track needs its rim.
+        label.outlineColor = Theme.LabelRim;
         var sub = new SubtractObstacle { label = label };
         block.AddComponent(sub);
         return block;
     }
+
+    private const float BlockHeight = 3.2f;
+
+    /// <summary>How far a finish block's number stands above the block's top edge (to the text's middle).</summary>
+    private const float LabelRise = 1.2f;
 
     private static FinishPath FinishPath(Engine engine, Node root, FinishData f, Looks look)
     {
@@ -398,10 +443,10 @@ public static class LevelBuilder
         var endingPath = Child(engine, pathNode, "EndingPath", f.endingPath);
         var finishPoint = Child(engine, pathNode, "FinishPoint", f.finishPoint);
         var blocks = new EndingColliders[f.blocks];
-        var blockMesh = Mesh.Box(new Vector3(TrackWidth - 0.4f, 3.2f, 1.4f));
+        var blockMesh = Mesh.Box(new Vector3(TrackWidth - 0.4f, BlockHeight, 1.4f));
         for (int k = 0; k < f.blocks; k++)
         {
-            var at = new Vector3(f.endingPath.X, 1.6f, f.endingPath.Z + 4f + k * f.blockSpacing);
+            var at = new Vector3(f.endingPath.X, BlockHeight / 2, f.endingPath.Z + 4f + k * f.blockSpacing);
             var b = Child(engine, pathNode, $"Block {k + 1}", at);
             b.tag = "EndingCubes";
             b.layer = ObjectLayer;
@@ -413,7 +458,8 @@ public static class LevelBuilder
             shape.isTrigger = true;
             var fracture = b.AddComponent<MeshFracture>();
             fracture.cuts = new Vector3(6, 2, 1);
-            var label = Child(engine, b, "Label", new Vector3(0, 0, -0.9f)).AddComponent<TextLabel>();
+            // Raised over the block's top edge: on its face the nearer block would hide the lower half.
+            var label = Child(engine, b, "Label", new Vector3(0, BlockHeight / 2 + LabelRise, -0.7f)).AddComponent<TextLabel>();
             label.fontSize = 1.9f;
             label.color = Color.white;
             var block = new EndingColliders { tmpText = label, forceToApply = f.forceToApply };
@@ -433,7 +479,7 @@ public static class LevelBuilder
         endShape.sharedMesh = endMesh;
         endShape.isTrigger = true;
         end.AddComponent<MeshFracture>();
-        var endLabel = Child(engine, end, "Label", new Vector3(0, 0, -1.2f)).AddComponent<TextLabel>();
+        var endLabel = Child(engine, end, "Label", new Vector3(0, 2.4f + LabelRise, -1f)).AddComponent<TextLabel>();
         endLabel.fontSize = 2.2f;
         endLabel.color = Color.white;
         endLabel.text = "MAX";

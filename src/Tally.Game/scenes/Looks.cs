@@ -23,8 +23,9 @@ public sealed class Looks
     public readonly Material finishEnd = new(new Color(0.95f, 0.3f, 0.45f), "FinishBlockEnd");
     public readonly Material checkerDark = new(new Color(0.12f, 0.12f, 0.16f), "CheckerDark");
     public readonly Material checkerLight = new(Color.white, "CheckerLight");
-    public readonly Material multiply = new(new Color(0.16f, 0.62f, 1f, 0.6f), "Multiply") { transparent = true };
-    public readonly Material divide = new(new Color(1f, 0.55f, 0.1f, 0.6f), "Divide") { transparent = true };
+    public readonly Material multiply = new(Theme.Multiply, "Multiply") { transparent = true };
+    public readonly Material divide = new(Theme.Divide, "Divide") { transparent = true };
+    public readonly Material cannotAddMark = new(Theme.Lock, "CannotAddMark");
     public readonly Material watchAd = new(new Color(0.62f, 0.32f, 0.98f, 0.6f), "WatchAd") { transparent = true };
     public readonly Material wall = new(new Color(0.24f, 0.26f, 0.34f), "Wall");
     public readonly Material barrier = new(new Color(0.98f, 0.42f, 0.1f), "Barrier");

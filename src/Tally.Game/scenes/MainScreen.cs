@@ -15,7 +15,8 @@ public static class MainScreen
 
         // The pad sits lowest so every button drawn over it takes its own presses.
         var padNode = Rect(canvasNode, "SteeringPad", BottomCentre, Vector2.Zero, new Vector2(1080, 1100));
-        padNode.AddComponent<DragPad>().range = 220f;
+        // A third of the picture's width for a full steer: the same share of the window at any size, and calm at 540 px.
+        padNode.AddComponent<DragPad>().range = 360f;
 
         BuildTopBar(canvasNode, gm);
         BuildHud(canvasNode, gm);
@@ -175,13 +176,15 @@ public static class MainScreen
         Label(selector.node, "Caption", TopCentre, new Vector2(0, 18), new Vector2(360, 50), "LEVEL", 40, new Color(1, 1, 1, 0.7f));
         gm.levelNumber_holder_txt = Label(selector.node, "Number", BottomCentre, new Vector2(0, -14), new Vector2(360, 90), "1", 84, Color.white);
 
-        // Saved progress that could not be read: said once, under the level choice; a tap puts it away.
-        var notice = Button(menu, "AfreshNotice", TopCentre, new Vector2(0, 370), new Vector2(1000, 190), new Color(0.55f, 0.12f, 0.1f, 0.92f), gm.HideAfreshNotice, 36);
+        // Saved progress that could not be read: said once, under the level choice and left of the open settings
+        // column; a tap puts it away.
+        var notice = Button(menu, "AfreshNotice", TopCentre, new Vector2(-60, 370), new Vector2(800, 190), new Color(0.55f, 0.12f, 0.1f, 0.92f), gm.HideAfreshNotice, 36);
         gm.afreshNotice_txt = Fill(notice.node, "AfreshText", "", 36, Color.white);
         notice.node.SetActive(false);
 
-        // The play control.
-        var play = Button(menu, "Play", Centre, new Vector2(0, 440), new Vector2(520, 124), Theme.ButtonGreen, gm.StartGame, 62);
+        // The play control, over the track ahead: the avatar and, under it, the upgrade cards with their
+        // free-upgrade offers keep clear of it.
+        var play = Button(menu, "Play", Centre, new Vector2(0, -60), new Vector2(520, 124), Theme.ButtonGreen, gm.StartGame, 62);
         Fill(play.node, "PlayLabel", "TAP TO PLAY", 60, Color.white);
 
         // The two upgrade cards.
@@ -212,7 +215,7 @@ public static class MainScreen
         Fill(coin.node, "CoinMark", "$", 36, Theme.Ink);
         cost = Label(price.node, "Cost", new Vector2(1, 0.5f), new Vector2(-26, 0), new Vector2(200, 70), "0", 50, Color.white, HorizontalAlignment.Right);
 
-        var offer = Button(card.node, "WatchAdOffer", TopCentre, new Vector2(0, -120), new Vector2(440, 100), Theme.ButtonBlue, watchAd, 50);
+        var offer = Button(card.node, "WatchAdOffer", TopCentre, new Vector2(0, -112), new Vector2(440, 100), Theme.ButtonBlue, watchAd, 50);
         Label(offer.node, "OfferCaption", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(200, 80), "FREE", 44, Color.white, HorizontalAlignment.Left);
         upgradeOnOffer = Label(offer.node, "OfferUpgrade", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 80), "", 44, Color.white, HorizontalAlignment.Right);
         upgradeOnOffer.richText = true;

@@ -1,16 +1,20 @@
+using Tally.Game.Runs;
 using Tally.Game.Scenes;
+using Tally.Game.Track;
 
 namespace Tally.Game;
 
 /// <summary>
 /// Drives a scripted run: presses play at the first frame and holds the scripted steering. It sits
-/// first in the scene so its fixed step feeds the axis before the avatar reads it.
+/// first in the scene so its fixed step feeds the axis before the avatar reads it. A replay is
+/// steered by fixed step rather than by clock, as it was recorded.
 /// </summary>
 public sealed class RunDirector : Component
 {
     public RunOptions options = new();
     private bool _pressed;
     private float _playTime = -1;
+    private int _step;
 
     protected override void FixedUpdate()
     {
@@ -19,17 +23,36 @@ public sealed class RunDirector : Component
         if (options.pilot is { } pilot)
             engine.input.SetAxis("Horizontal", pilot(Time.time - _playTime));
         else if (options.input is { } script)
-            engine.input.SetAxis("Horizontal", script.AxisAt(Time.time - _playTime));
+            engine.input.SetAxis("Horizontal", script.AxisAt(options.replay is null ? Time.time - _playTime : RunRecording.StepTime(_step++)));
     }
 
     /// <summary>How long a scripted run looks at the victory screen before it presses a button.</summary>
     public const float VictoryLookSeconds = 1f;
 
+    /// <summary>How long a scripted claim waits for its advert before it takes NO THANKS; longer than a paid claim's reload.</summary>
+    public const float ClaimWaitSeconds = 6f;
+
     private float _victoryTime = -1;
     private bool _answered;
+    private bool _refusedAfterClaim;
+
+    /// <summary>How far ahead of the avatar, in metres, a gate row stops a run asked to stop at a gate.</summary>
+    public const float GateNear = 7f, GateFar = 13f;
+
+    /// <summary>How long a moment is held before the run stops, so what appears with it has settled.</summary>
+    public const float CountdownSettle = 0.45f, VictorySettle = 1.2f;
+
+    private float _momentTime = -1;
+    private List<Transform>? _gates;
+    private bool _storeOpened;
 
     protected override void Update()
     {
+        if (options.openSkinStore && !_storeOpened && GameManager.Instance is { } owner)
+        {
+            _storeOpened = true;
+            owner.uiElementsToHideOnGameStart.transform.Find("OpenSkins")?.node.GetComponent<Button>()?.onClick.Invoke();
+        }
         if (!options.play || _pressed)
             return;
         _pressed = true;
@@ -42,10 +65,15 @@ public sealed class RunDirector : Component
 
     protected override void LateUpdate()
     {
-        if (GameManager.Instance is not { } gm || _playTime < 0)
+        if (GameManager.Instance is not { } gm)
+            return;
+        if (options.stopAt != RunMoment.None && !engine.quitRequested)
+            StopAtMoment(gm);
+        if (_playTime < 0)
             return;
         if (gm.playerController.isFinishSceneActive && engine.services.Get<RunRecord>() is { } record)
             record.finalPrize = gm.finalPrize;
+
         if (!gm.victoryPanelIsOn)
             return;
         if (options.meterAngle is { } angle && gm.meterRodRT is { } rod)
@@ -53,10 +81,25 @@ public sealed class RunDirector : Component
             gm.meterRodAnim?.Pause();
             rod.localEulerAngles = new System.Numerics.Vector3(0, 0, angle);
         }
-        if (_victoryTime < 0)
+        // The look starts once no advert covers the screen: a player cannot press through one.
+        bool covered = FullScreenAdvertUp();
+        if (covered)
+            _victoryTime = -1;
+        else if (_victoryTime < 0)
             _victoryTime = Time.time;
-        if (_answered || options.atVictory == VictoryChoice.None || Time.time - _victoryTime < VictoryLookSeconds)
+        if (covered || options.atVictory == VictoryChoice.None || Time.time - _victoryTime < VictoryLookSeconds)
             return;
+        if (_answered)
+        {
+            // With adverts on, a claim that found none ready leaves NO THANKS as the way on, as for a player.
+            if (options.atVictory == VictoryChoice.Claim && !_refusedAfterClaim && AdsEngine.AdsManager.Instance is not null
+                && Time.time - _victoryTime >= VictoryLookSeconds + ClaimWaitSeconds)
+            {
+                _refusedAfterClaim = true;
+                gm.OnClickedNoThanks();
+            }
+            return;
+        }
         _answered = true;
         if (engine.services.Get<RunRecord>() is { } r)
             r.pressed = options.atVictory == VictoryChoice.Claim ? "claim" : "refuse";
@@ -64,5 +107,53 @@ public sealed class RunDirector : Component
             gm.OnClickedClaimBtn();
         else
             gm.OnClickedNoThanks();
+    }
+
+    private void StopAtMoment(GameManager gm)
+    {
+        bool reached = options.stopAt switch
+        {
+            RunMoment.Menu => !gm.gameStarted && gm.uiElementsToHideOnGameStart.activeInHierarchy,
+            RunMoment.Gate => GateAhead(gm),
+            RunMoment.Countdown => gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy == true && !gm.victoryPanelIsOn,
+            RunMoment.Victory => gm.victoryPanelIsOn && !FullScreenAdvertUp(),
+            _ => false,
+        };
+        float settle = options.stopAt switch { RunMoment.Countdown => CountdownSettle, RunMoment.Victory => VictorySettle, _ => 0 };
+        if (!reached)
+        {
+            _momentTime = -1; // the moment must hold for the whole settling time
+            return;
+        }
+        if (_momentTime < 0)
+            _momentTime = Time.time;
+        if (Time.time - _momentTime >= settle)
+            engine.Quit();
+    }
+
+    // The victory screen opens under an interstitial; the moment is the screen itself, once the advert is gone.
+    private static bool FullScreenAdvertUp() =>
+        AdsEngine.AdsManager.Instance is { } ads
+        && (ads.interstitial.IsShow || ads.rewarded.IsShow || ads.LoadingCanvas?.activeInHierarchy == true);
+
+    private bool GateAhead(GameManager gm)
+    {
+        if (!gm.gameStarted || gm.gameStopped || gm.playerController.isFinishSceneActive)
+            return false;
+        if (_gates is null)
+        {
+            var level = gm.levels[gm.Lvl].levelObj;
+            _gates = level.GetComponentsInChildren<AddObstacle>().Select(g => g.transform)
+                .Concat(level.GetComponentsInChildren<MultiplyObstacle>().Select(g => g.transform))
+                .Concat(level.GetComponentsInChildren<DivideObstacle>().Select(g => g.transform))
+                .ToList();
+        }
+        float z = gm.playerController.transform.position.Z;
+        foreach (var g in _gates)
+        {
+            if (g.node.activeInHierarchy && g.position.Z - z is >= GateNear and <= GateFar)
+                return true;
+        }
+        return false;
     }
 }

@@ -1,3 +1,5 @@
+using Tally.Game.Runs;
+
 namespace Tally.Game.Scenes;
 
 /// <summary>How the program asked for a run: a level to set up, whether to press play, a steering script.</summary>
@@ -23,8 +25,50 @@ public sealed class RunOptions
     /// <summary>Hold the meter's rod still at this angle (degrees about z) on the victory screen: screenshots.</summary>
     public float? meterAngle { get; init; }
 
+    /// <summary>Open the skin store at the first frame, as its button would: screenshots.</summary>
+    public bool openSkinStore { get; init; }
+
+    /// <summary>Quit once the run has reached this moment and settled, so the last frame shows it: screenshots.</summary>
+    public RunMoment stopAt { get; init; }
+
+    /// <summary>Every game scene plays so, not only the first: after each run the next starts the same way (soak runs).</summary>
+    public bool repeat { get; init; }
+
     /// <summary>Where the shipped level files are; tests point this at fixtures.</summary>
     public string levelDirectory { get; init; } = LevelFiles.LevelLoader.DefaultDirectory;
+
+    /// <summary>A recorded run to play again: its level, its steering step by step, and its end.</summary>
+    public RunRecording? replay { get; init; }
+
+    /// <summary>Seconds to linger on a replay's end before quitting (the window's viewer wants to see it).</summary>
+    public float replayHoldSeconds { get; init; }
+
+    /// <summary>Keep every finished run, and the best pass of each level, in the data folder.</summary>
+    public bool keepRuns { get; init; }
+
+    /// <summary>Also write each finished run to this file.</summary>
+    public string? recordTo { get; init; }
+
+    /// <summary>What the scenes after the first get: no level, play press or script, but runs are still kept.</summary>
+    public RunOptions ForLaterScenes() => new()
+    {
+        levelDirectory = levelDirectory,
+        keepRuns = keepRuns,
+        recordTo = replay is null ? recordTo : null,
+    };
+
+    /// <summary>The options that play <paramref name="run"/> again.</summary>
+    public static RunOptions Replaying(RunRecording run, float holdSeconds = 0, string? recordTo = null, string? levelDirectory = null) => new()
+    {
+        level = run.level,
+        play = true,
+        replay = run,
+        input = run.ToScript(),
+        autoEnter = true,
+        replayHoldSeconds = holdSeconds,
+        recordTo = recordTo,
+        levelDirectory = levelDirectory ?? LevelFiles.LevelLoader.DefaultDirectory,
+    };
 }
 
 /// <summary>What a scripted run does at the victory screen.</summary>
@@ -33,4 +77,22 @@ public enum VictoryChoice
     None,
     Claim,
     Refuse,
+}
+
+/// <summary>A moment of a run that a scripted run can stop at.</summary>
+public enum RunMoment
+{
+    None,
+
+    /// <summary>The main screen is up, before play: the measure of start-up time.</summary>
+    Menu,
+
+    /// <summary>A row of number gates is just ahead of the avatar.</summary>
+    Gate,
+
+    /// <summary>Past the finish path the avatar counts its number down beside the income label.</summary>
+    Countdown,
+
+    /// <summary>The victory screen is up and has finished appearing.</summary>
+    Victory,
 }

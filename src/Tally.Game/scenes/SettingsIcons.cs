@@ -4,7 +4,7 @@ namespace Tally.Game.Scenes;
 
 /// <summary>
 /// The settings icons, drawn in code from distance fields: a gear (in turned frames, since images
-/// do not rotate), and a note, a speaker and a buzzing phone, each plain for on and struck through
+/// do not rotate), and a note, a speaker, a buzzing phone and a ghost, each plain for on and struck through
 /// for off. Sprites are immutable, so they are made once per process and shared by every scene.
 /// </summary>
 public sealed class SettingsIcons
@@ -26,6 +26,8 @@ public sealed class SettingsIcons
     public Sprite soundOff { get; }
     public Sprite vibrationOn { get; }
     public Sprite vibrationOff { get; }
+    public Sprite ghostsOn { get; }
+    public Sprite ghostsOff { get; }
 
     public static readonly Color Strike = new(0.96f, 0.22f, 0.26f);
 
@@ -44,6 +46,8 @@ public sealed class SettingsIcons
         soundOff = Draw("sound-off", Speaker, struck: true);
         vibrationOn = Draw("vibration-on", Phone, struck: false);
         vibrationOff = Draw("vibration-off", Phone, struck: true);
+        ghostsOn = Draw("ghosts-on", GhostShape, struck: false);
+        ghostsOff = Draw("ghosts-off", GhostShape, struck: true);
     }
 
     /// <summary>The gear frame for a turn of <paramref name="degrees"/>.</summary>
@@ -125,6 +129,19 @@ public sealed class SettingsIcons
             buzz = MathF.Min(buzz, Segment(p, new Vector2(0.5f + side * 0.34f, 0.44f), new Vector2(0.5f + side * 0.34f, 0.56f)));
         }
         return MathF.Min(MathF.Min(frame, MathF.Min(speaker, button)), buzz - 0.026f);
+    }
+
+    /// <summary>A little sheet ghost: round head, scalloped hem, two eyes cut out.</summary>
+    private static float GhostShape(Vector2 p)
+    {
+        float head = (p - new Vector2(0.5f, 0.44f)).Length() - 0.25f;
+        float body = Box(p, new Vector2(0.5f, 0.58f), new Vector2(0.25f, 0.18f), 0f);
+        float shape = MathF.Min(head, body);
+        foreach (float x in new[] { 0.375f, 0.625f })
+            shape = MathF.Max(shape, 0.075f - (p - new Vector2(x, 0.79f)).Length());
+        foreach (float x in new[] { 0.41f, 0.59f })
+            shape = MathF.Max(shape, 0.045f - (p - new Vector2(x, 0.45f)).Length());
+        return shape;
     }
 
     private static float Segment(Vector2 p, Vector2 a, Vector2 b)

@@ -1,18 +1,20 @@
 using System.Numerics;
+using Tally.Game.Cosmetics;
 using static Tally.Game.Scenes.UiKit;
 
 namespace Tally.Game.Scenes;
 
 /// <summary>
 /// The settings button under the cash pill and the panel that drops down from it with the music,
-/// sound and vibration switches. Part of the main screen, so it hides when a run starts.
+/// sound, vibration and ghost switches. Part of the main screen, so it hides when a run starts.
 /// </summary>
 public static class SettingsPanel
 {
     private const float ButtonSize = 112;
     private const float SwitchSize = 96;
     private const float SwitchPitch = 124;
-    private const float PanelHeight = ButtonSize * 0.5f + 3 * SwitchPitch + SwitchSize * 0.5f + 16;
+    private const int Switches = 4;
+    private const float PanelHeight = ButtonSize * 0.5f + Switches * SwitchPitch + SwitchSize * 0.5f + 16;
     private const float OpenSeconds = 0.3f;
 
     public static readonly Color Off = new(0.40f, 0.43f, 0.53f);
@@ -32,7 +34,9 @@ public static class SettingsPanel
 
         Switch(panel.node, "Music", 0, icons.musicOn, icons.musicOff, gm.ToggleMusic, out gm.musicOnImage, out gm.musicOffImage);
         Switch(panel.node, "Sound", 1, icons.soundOn, icons.soundOff, gm.ToggleSound, out gm.soundOnImage, out gm.soundOffImage);
-        Switch(panel.node, "Vibration", 2, icons.vibrationOn, icons.vibrationOff, gm.ToggleVibration, out gm.vibrationOnImage, out gm.vibrationOffImage);
+        var vibration = Switch(panel.node, "Vibration", 2, icons.vibrationOn, icons.vibrationOff, gm.ToggleVibration, out gm.vibrationOnImage, out gm.vibrationOffImage);
+        NoVibrationNote(vibration);
+        Switch(panel.node, "Ghosts", 3, icons.ghostsOn, icons.ghostsOff, gm.ToggleGhosts, out gm.ghostsOnImage, out gm.ghostsOffImage);
 
         var button = Button(root, "SettingsButton", TopCentre, Vector2.Zero, new Vector2(ButtonSize, ButtonSize), Theme.ButtonBlue, gm.OnClickedSettingBtn, ButtonSize * 0.5f);
         var gear = Rect(button.node, "Gear", Centre, Vector2.Zero, new Vector2(80, 80)).AddComponent<Image>();
@@ -49,12 +53,24 @@ public static class SettingsPanel
         gm.settingICOanimation = turn;
     }
 
-    private static void Switch(Node panel, string name, int row, Sprite on, Sprite off, Action toggle, out Node? onImage, out Node? offImage)
+    private static Node Switch(Node panel, string name, int row, Sprite on, Sprite off, Action toggle, out Node? onImage, out Node? offImage)
     {
         float y = ButtonSize * 0.5f + (row + 1) * SwitchPitch - SwitchSize * 0.5f;
         var ring = Button(panel, name + "Switch", TopCentre, new Vector2(0, y), new Vector2(SwitchSize, SwitchSize), new Color(1, 1, 1, 0.14f), toggle, SwitchSize * 0.5f);
         onImage = Face(ring.node, name + "On", Theme.ButtonGreen, on);
         offImage = Face(ring.node, name + "Off", Off, off);
+        return ring.node;
+    }
+
+    /// <summary>A pill to the left of the vibration switch, shown while nothing here can vibrate.</summary>
+    private static void NoVibrationNote(Node ring)
+    {
+        const float width = 470, height = 70;
+        var pill = Panel(ring, "NoVibration", Centre, new Vector2(-(SwitchSize * 0.5f + 18 + width * 0.5f), 0), new Vector2(width, height), Theme.Panel, height * 0.5f);
+        pill.raycastTarget = false;
+        var text = Label(pill.node, "Text", Centre, Vector2.Zero, new Vector2(width - 30, height - 10), VibrationNote.Text, 36, Color.white);
+        text.raycastTarget = false;
+        ring.AddComponent<VibrationNote>().note = pill.node;
     }
 
     /// <summary>A filled disc with its icon: one state of a switch.</summary>

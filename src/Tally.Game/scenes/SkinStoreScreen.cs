@@ -32,7 +32,10 @@ public static class SkinStoreScreen
             var at = new Vector2(-300 + (i % 3) * 300, 700 + (i / 3) * 300);
             var tile = Button(screen, $"Skin {i}", TopCentre, at, new Vector2(250, 250), new Color(1, 1, 1, 0.1f), () => store.OnClickedSkinBox(index), 40);
             // Children by position: 0 the selection marker, 1 the lock, 2 the face.
-            Panel(tile.node, "Selected", Centre, Vector2.Zero, new Vector2(250, 250), Theme.Accent, 40).raycastTarget = false;
+            // A white ring with a dark gap inside it, so it shows round every colour, yellow included.
+            var selected = Panel(tile.node, "Selected", Centre, Vector2.Zero, new Vector2(250, 250), Color.white, 40);
+            selected.raycastTarget = false;
+            Panel(selected.node, "Gap", Centre, Vector2.Zero, new Vector2(234, 234), Theme.Ink, 34).raycastTarget = false;
             var locked = Panel(tile.node, "Locked", Centre, Vector2.Zero, new Vector2(220, 220), new Color(0.2f, 0.22f, 0.32f), 32);
             locked.raycastTarget = false;
             Fill(locked.node, "LockMark", "?", 120, new Color(1, 1, 1, 0.5f));
@@ -42,6 +45,8 @@ public static class SkinStoreScreen
         store.skins = skins.ToArray();
 
         store.unlockRandomSkinBtn = Button(screen, "UnlockRandom", BottomCentre, new Vector2(0, -420), new Vector2(640, 150), Theme.ButtonBlue, store.UnlockRandomSkin, 75);
+        // Out of reach it turns a solid slate, not see-through, and its label stays readable.
+        store.unlockRandomSkinBtn.disabledColor = new Color(0.36f, 0.39f, 0.5f, 1f);
         Fill(store.unlockRandomSkinBtn.node, "UnlockLabel", $"UNLOCK RANDOM  ${SkinStore.UnlockCost}", 54, Color.white);
         var advert = Button(screen, "WatchAdForCash", BottomCentre, new Vector2(0, -250), new Vector2(640, 130), Theme.ButtonGreen, () => store.WatchVideoAdForCash(AdvertCash), 65);
         Fill(advert.node, "AdvertLabel", $"+${AdvertCash} FOR AN ADVERT", 48, Color.white);

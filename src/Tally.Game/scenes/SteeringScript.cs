@@ -33,8 +33,7 @@ public sealed class SteeringScript
                 throw new FormatException($"{source} line {i + 1}: expected \"seconds axis\", e.g. \"1.5 -0.4\", not \"{lines[i].Trim()}\"");
             steps.Add((t, Math.Clamp(a, -1f, 1f)));
         }
-        steps.Sort((x, y) => x.Item1.CompareTo(y.Item1));
-        return new SteeringScript(steps);
+        return new SteeringScript(steps.OrderBy(s => s.Item1).ToList());
     }
 
     /// <summary>A script from steps in time order; steps at the same time keep their order, the last one holding.</summary>
@@ -48,13 +47,16 @@ public sealed class SteeringScript
     /// <summary>The axis held at <paramref name="seconds"/> of run time (0 before the first step).</summary>
     public float AxisAt(float seconds)
     {
-        float axis = 0;
-        foreach (var (time, value) in _steps)
+        // The last step due by now; a recording has one per change of the axis, so search.
+        int lo = 0, hi = _steps.Count;
+        while (lo < hi)
         {
-            if (time > seconds + 1e-6f)
-                break;
-            axis = value;
+            int mid = (lo + hi) >>> 1;
+            if (_steps[mid].time > seconds + 1e-6f)
+                hi = mid;
+            else
+                lo = mid + 1;
         }
-        return axis;
+        return lo == 0 ? 0 : _steps[lo - 1].axis;
     }
 }

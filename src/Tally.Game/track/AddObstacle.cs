@@ -27,6 +27,9 @@ public sealed class AddObstacle : Component
     public string tempNumber = "";
     public bool getValueFromCode;
 
+    /// <summary>Shown while the avatar cannot take the gate, so colour is never the only signal.</summary>
+    public Node? cannotAddMark;
+
     protected override void Awake()
     {
         if (tmpText is not null)
@@ -36,7 +39,7 @@ public sealed class AddObstacle : Component
         obstacle_meshRenderer = node.GetComponent<MeshRenderer>();
         if (obstacle_meshRenderer is null)
         {
-            obstacle_meshRenderers = node.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
+            obstacle_meshRenderers = GateRenderers();
             parentDoesNotHaveMeshRenderer = true;
         }
     }
@@ -52,7 +55,7 @@ public sealed class AddObstacle : Component
         }
         else
         {
-            meshFilters = node.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
+            meshFilters = GateRenderers();
             if (meshFilters.Length == 3)
                 threeDigits();
             else if (meshFilters.Length == 2)
@@ -78,8 +81,21 @@ public sealed class AddObstacle : Component
                 tempNumber += meshFilters[i].mesh?.name;
     }
 
+    // The gate's own meshes: the mark is neither recoloured nor read as a digit.
+    private MeshRenderer[] GateRenderers() => node.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+        .Where(r => cannotAddMark is null || !IsUnder(r.node, cannotAddMark)).ToArray();
+
+    private static bool IsUnder(Node n, Node mark)
+    {
+        for (var t = n.transform; t is not null; t = t.parent)
+            if (t.node == mark)
+                return true;
+        return false;
+    }
+
     public void ChangeMaterial(Materials materials)
     {
+        cannotAddMark?.SetActive(materials != Materials.canAdd);
         var m = materials != Materials.canAdd ? canNot_add : can_add;
         if (!toBeDestroyed && !parentDoesNotHaveMeshRenderer)
         {
@@ -98,6 +114,7 @@ public sealed class AddObstacle : Component
             return;
         }
         tmpText?.node.SetActive(false);
+        cannotAddMark?.SetActive(false);
         for (int i = 0; i < obstacle_colliders.Length; i++)
         {
             var body = obstacle_rigidbodies[i];

@@ -1,0 +1,53 @@
+namespace Tally.Tests;
+
+public class ControlsTests
+{
+    private static readonly HashSet<string> Known = new(StringComparer.OrdinalIgnoreCase) { "A", "D", "Left", "Right", "Escape", "P", "Q", "E", "Space" };
+
+    private static (Controls controls, List<string> warnings) Parse(string json)
+    {
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        var c = Controls.Parse(json, Known.Contains, log);
+        return (c, sink.lines.Where(l => l.level == LogLevel.Warning).Select(l => l.message).ToList());
+    }
+
+    [Theory]
+    [InlineData("""{ "left": ["Q"], "right": "E", "pause": ["Space", "P"] }""", "Q", "E", "Space P", 0)]
+    [InlineData("""{ "left": ["Q"] }""", "Q", "D Right", "Escape P", 0)]
+    [InlineData("""{ "left": ["Nope", "Q"], "right": [3] }""", "Q", "D Right", "Escape P", 3)]
+    [InlineData("""{ "jump": ["Space"], "pause": [] }""", "A Left", "D Right", "Escape P", 2)]
+    [InlineData("""{ "left": { "key": "Q" } }""", "A Left", "D Right", "Escape P", 1)]
+    [InlineData("""[ "Q" ]""", "A Left", "D Right", "Escape P", 1)]
+    [InlineData("""{ "left": ["Q" """, "A Left", "D Right", "Escape P", 1)]
+    public void A_key_map_takes_what_it_can_and_names_the_rest(string json, string left, string right, string pause, int warnings)
+    {
+        var (c, w) = Parse(json);
+        Assert.Equal(left, string.Join(" ", c.left));
+        Assert.Equal(right, string.Join(" ", c.right));
+        Assert.Equal(pause, string.Join(" ", c.pause));
+        Assert.Equal(warnings, w.Count);
+        Assert.All(w, m => Assert.StartsWith("controls.json: ", m));
+    }
+
+    [Fact]
+    public void A_missing_file_is_written_with_the_defaults_and_read_back()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tally-controls-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var log = new Log();
+            var first = Controls.Load(dir, Known.Contains, log);
+            Assert.True(File.Exists(Path.Combine(dir, Controls.FileName)));
+            var again = Controls.Load(dir, Known.Contains, log);
+            Assert.Equal(first.pause, again.pause);
+            Assert.Equal(["Escape", "P"], again.pause);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using Tally.Desktop;
+
+namespace Tally.Game.Tests;
+
+public sealed class ProgramOptionsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tally-args-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramOptionsTests()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "steer.txt"), "0 0.5\n2 -1\n");
+        File.WriteAllBytes(Path.Combine(_dir, "binary.txt"), [0x30, 0x20, 0x31, 0x00, 0x0a]);
+        File.WriteAllBytes(Path.Combine(_dir, "latin1.txt"), [0x30, 0x20, 0xe9, 0x0a]);
+        File.WriteAllText(Path.Combine(_dir, "big.txt"), new string('#', ProgramOptions.MaxInputBytes + 1));
+        File.WriteAllText(Path.Combine(_dir, "afile"), "");
+    }
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    // {dir} stands for a folder of fixtures: a steering script, a binary file, a large one and a plain file.
+    private string[] Args(string line) =>
+        line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a == "''" ? "" : a.Replace("{dir}", _dir)).ToArray();
+
+    [Theory]
+    [InlineData("--frames -5", "--frames takes a number above 0, not '-5'")]
+    [InlineData("--frames 0", "--frames takes a number above 0, not '0'")]
+    [InlineData("--frames ten", "--frames takes a whole number, not 'ten'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--level 0", "--level takes a number above 0, not '0'")]
+    [InlineData("--level 1 --level 2", "--level is given twice")]
+    [InlineData("--headless --screenshot {dir}/shot.png", "--screenshot needs the window; it cannot be used with --headless")]
+    [InlineData("--headless --bench-frames 10", "--bench-frames times the window; it cannot be used with --headless")]
+    [InlineData("--screenshot {dir}", "--screenshot takes a file to write, but '{dir}' is a folder")]
+    [InlineData("--screenshot {dir}/nowhere/shot.png", "--screenshot: the folder of '{dir}/nowhere/shot.png' does not exist")]
+    [InlineData("--summary {dir}/nowhere/out.json", "--summary: the folder of '{dir}/nowhere/out.json' does not exist")]
+    [InlineData("--data-dir ''", "--data-dir needs a path, not an empty text")]
+    [InlineData("--data-dir {dir}/afile", "--data-dir takes a folder, but '{dir}/afile' is a file")]
+    [InlineData("--input {dir}", "--input takes a file, but '{dir}' is a folder")]
+    [InlineData("--input {dir}/missing.txt", "--input: '{dir}/missing.txt' does not exist")]
+    [InlineData("--input {dir}/binary.txt", "--input: '{dir}/binary.txt' is not a text file")]
+    [InlineData("--input {dir}/latin1.txt", "--input: '{dir}/latin1.txt' is not a text file")]
+    [InlineData("--input {dir}/big.txt", "--input: '{dir}/big.txt' is larger than 1 MB")]
+    [InlineData("--watch-levels {dir}/nowhere", "--watch-levels: the folder '{dir}/nowhere' does not exist")]
+    [InlineData("--out {dir}/report.txt", "--out goes with --validate-levels")]
+    [InlineData("--at-victory maybe", "--at-victory takes claim or refuse, not 'maybe'")]
+    [InlineData("--fast", "unknown option '--fast' (try --help)")]
+    [InlineData("level01.json", "unknown option 'level01.json' (try --help)")]
+    public void A_bad_argument_is_one_line_naming_the_option(string line, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => ProgramOptions.Parse(Args(line)));
+        Assert.Equal(message.Replace("{dir}", _dir), e.Message);
+    }
+
+    [Fact]
+    public void Good_arguments_are_read_whole()
+    {
+        var o = ProgramOptions.Parse(Args("--headless --frames 300 --seed -7 --level 3 --play --input {dir}/steer.txt --summary {dir}/out.json --data-dir {dir}/data"));
+        Assert.True(o.headless);
+        Assert.Equal(300, o.frames);
+        Assert.Equal(-7, o.seed);
+        Assert.Equal(3, o.level);
+        Assert.Equal("0 0.5\n2 -1\n", o.inputText);
+        Assert.Equal(Path.Combine(_dir, "data"), o.dataDir);
+        o.CheckLevel(12);
+    }
+
+    [Fact]
+    public void A_device_that_never_ends_is_refused_after_a_megabyte()
+    {
+        if (!File.Exists("/dev/zero"))
+            return;
+        var e = Assert.Throws<ArgumentException>(() => ProgramOptions.Parse(["--input", "/dev/zero"]));
+        Assert.Equal("--input: '/dev/zero' is larger than 1 MB", e.Message);
+    }
+
+    [Theory]
+    [InlineData(13, 12, "--level takes a level from 1 to 12, not '13'")]
+    [InlineData(999, 12, "--level takes a level from 1 to 12, not '999'")]
+    [InlineData(2, 1, "--level takes 1, the only level, not '2'")]
+    public void A_level_beyond_the_shipped_ones_is_refused(int level, int count, string message)
+    {
+        var o = ProgramOptions.Parse(["--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => o.CheckLevel(count)).Message);
+    }
+}
