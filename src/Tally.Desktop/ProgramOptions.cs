@@ -45,7 +45,8 @@ public sealed class ProgramOptions
           --headless          run without a window (no display needed)
           --frames N          stop after N frames
           --screenshot PATH   write a PNG of the last frame to PATH
-          --bench-frames N    render N frames, then print the median and 99th-percentile frame time
+          --bench-frames N    render N frames, then print the median, 99th-percentile and worst frame
+                              time and the bytes allocated per frame
           --data-dir DIR      keep saved progress and logs in DIR (default: {dataDir})
           --seed N            seed the random numbers, for repeatable runs
           --level N           set up level N (1 = the first) at start

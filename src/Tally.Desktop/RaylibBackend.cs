@@ -24,6 +24,7 @@ public sealed class RaylibBackend : IBackend
         _input = input;
         _renderer = renderer;
         _drawScene = (e, v) => _renderer.Draw(e, v);
+        _preload = (e, _) => _renderer.Preload(e);
         _drawCanvas = (e, v) => _ui.Draw(e, v, _canvasItems, Math.Max(0, _covering));
         _pollInput = (e, v) => _input.Poll(e, v);
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -32,6 +33,7 @@ public sealed class RaylibBackend : IBackend
     public Viewport viewport { get; private set; }
     public Renderer3D renderer => _renderer;
 
+    private readonly Action<Engine, Viewport> _preload;
     private IReadOnlyList<UiDrawItem> _canvasItems = [];
     private int _covering = -1;
     public FontLibrary fonts => _fonts;
@@ -63,6 +65,7 @@ public sealed class RaylibBackend : IBackend
         _covering = UiSystem.CoveringIndex(_canvasItems);
         if (_covering < 0)
             DrawScene(engine);
+        Guard(engine, "preload", _preload);
         Guard(engine, "canvas", _drawCanvas);
         if (capturePath is not null)
             saved = Save(engine, capturePath);

@@ -70,6 +70,18 @@ public sealed unsafe class Renderer3D
         _loaded = false;
     }
 
+    private readonly ScenePreloader _preloader = new();
+
+    /// <summary>Frame time given to uploading the next scene while it waits behind the loading bar.</summary>
+    private const double PreloadBudgetMs = 2.0;
+
+    /// <summary>Gets some of the waiting scene's meshes and textures onto the GPU; call every frame.</summary>
+    public void Preload(Engine engine)
+    {
+        if (_loaded && _gpu is not null)
+            _preloader.Step(engine, _gpu, PreloadBudgetMs);
+    }
+
     public void Draw(Engine engine, Viewport vp)
     {
         if (!_loaded || _gpu is null)
@@ -235,8 +247,21 @@ public sealed unsafe class Renderer3D
         if (_shader.ok)
             _shader.Begin(viewProjection);
         foreach (var t in _transparent)
-            if (_gpu!.TryGetMesh(t.renderer.mesh!, out var gpuMesh))
-                DrawInstances(gpuMesh, t.renderer.sharedMaterial!, t.first, 1);
+        {
+            if (!_gpu!.TryGetMesh(t.renderer.mesh!, out var gpuMesh))
+                continue;
+            var mat = t.renderer.sharedMaterial!;
+            if (mat.shell)
+            {
+                // Depth first, colour after: only the nearest face of each pixel passes the test.
+                Rlgl.EnableDepthMask();
+                Rlgl.ColorMask(false, false, false, false);
+                DrawInstances(gpuMesh, mat, t.first, 1);
+                Rlgl.ColorMask(true, true, true, true);
+                Rlgl.DisableDepthMask();
+            }
+            DrawInstances(gpuMesh, mat, t.first, 1);
+        }
         if (_shader.ok)
             _shader.End();
         Rlgl.EnableDepthMask();

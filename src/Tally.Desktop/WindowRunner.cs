@@ -64,9 +64,12 @@ public static class WindowRunner
         // so the same command shows the same moment however fast this machine draws.
         bool scripted = options.frames is not null && !bench;
         int frame = 0;
+        int firstTimed = Math.Min(BenchWarmUp, limit / 5);
+        long allocated = 0;
         while (frame < limit && !engine.quitRequested && !Raylib.WindowShouldClose())
         {
             clock.Restart();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             engine.Tick(scripted ? Engine.HeadlessFrame : delta);
             Try(engine, "update audio", updateAudio);
             input.Sample(engine.input);
@@ -84,8 +87,11 @@ public static class WindowRunner
             }
             delta = pace.Elapsed.TotalSeconds;
             pace.Restart();
-            if (times is not null && frame >= Math.Min(BenchWarmUp, limit / 5))
+            if (times is not null && frame >= firstTimed)
+            {
                 times.Add(clock.Elapsed.TotalMilliseconds);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
             frame++;
         }
 
@@ -93,7 +99,7 @@ public static class WindowRunner
         if (options.screenshot is { } path && !backend.Capture(engine, path))
             code = 1;
         if (times is not null)
-            Console.WriteLine(BenchLine(times, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            Console.WriteLine(BenchLine(times, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), allocated, firstTimed));
 
         engine.backend = new NullBackend();
         engine.Shutdown();
@@ -106,8 +112,8 @@ public static class WindowRunner
         return code;
     }
 
-    /// <summary>"bench: N frames at WxH: median X ms, p99 Y ms".</summary>
-    public static string BenchLine(List<double> frameMs, int width, int height)
+    /// <summary>"bench: N frames at WxH: median X ms, p99 Y ms, worst Z ms (frame F), B bytes/frame".</summary>
+    public static string BenchLine(List<double> frameMs, int width, int height, long allocated = 0, int firstFrame = 0)
     {
         if (frameMs.Count == 0)
             return "bench: no frames timed";
@@ -117,8 +123,9 @@ public static class WindowRunner
             ? sorted[sorted.Length / 2]
             : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
         double p99 = sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)];
+        int worst = frameMs.IndexOf(sorted[^1]);
         return string.Create(CultureInfo.InvariantCulture,
-            $"bench: {sorted.Length} frames at {width}x{height}: median {median:F2} ms, p99 {p99:F2} ms");
+            $"bench: {sorted.Length} frames at {width}x{height}: median {median:F2} ms, p99 {p99:F2} ms, worst {sorted[^1]:F2} ms (frame {firstFrame + worst}), {allocated / (double)sorted.Length:F0} bytes/frame");
     }
 
     // Audio or a missing asset must never stop the window: log and carry on.

@@ -84,24 +84,27 @@ public class AdsFaultTests
         Assert.Contains(third.log.lines, l => l.level == LogLevel.Warning && l.message.StartsWith("Consent: consent.json is unreadable", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_clicked_large_banner_opens_its_page_and_records_the_full_screen_events()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // on the stand-ins' own thread, with the page closing in the frame it opened
+    public void A_clicked_large_banner_opens_its_page_and_records_the_full_screen_events_in_order(bool threaded)
     {
         using var h = new ServicesHarness(s =>
         {
+            s.threaded = threaded;
             s.clickBanners = true;
             s.autoClose = true;
             s.houseAdSeconds = 1;
+            s.closeAtOnce = threaded;
         });
-        h.Ready();
+        bool Until(Func<bool> condition) => threaded ? h.UntilReal(condition, 10) : h.Until(condition, 5);
+        Assert.True(Until(() => AdsManager.Instance?.adsSdkInitialized == true && h.ads.adaptiveBanner.IsReady()));
         h.ads.LoadLargeBanner();
-        Assert.True(h.Until(() => h.events.Contains("largeBanner_Fs_contentOpened"), 3));
+        Assert.True(Until(() => h.events.Contains("largeBanner_Fs_contentClosed")));
         var view = (LocalBannerView)h.ads.largeBanner._bannerView!;
-        Assert.True(view.landingOpen);
-        Assert.True(h.Until(() => h.events.Contains("largeBanner_Fs_contentClosed"), 3));
         Assert.False(view.landingOpen);
-        var order = h.events.Where(e => e.StartsWith("largeBanner_", StringComparison.Ordinal)).ToList();
-        Assert.Equal(new[] { "largeBanner_Clicked", "largeBanner_Fs_contentOpened", "largeBanner_Fs_contentClosed" }, order.Where(e => e is "largeBanner_Clicked" or "largeBanner_Fs_contentOpened" or "largeBanner_Fs_contentClosed"));
+        string[] page = ["largeBanner_Clicked", "largeBanner_Fs_contentOpened", "largeBanner_Fs_contentClosed"];
+        Assert.Equal(page, h.events.Where(page.Contains));
         Assert.Contains("Banner view full screen content closed.", h.log.messages);
     }
 

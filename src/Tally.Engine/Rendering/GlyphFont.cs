@@ -7,6 +7,9 @@ namespace Tally;
 /// 3x5 block pattern with thick outer strokes, <see cref="depth"/> deep and centred on z = 0. A
 /// character's cell starts at its origin and spans +x and +y; characters advance a fixed step along
 /// +x, so "128" laid out from a node's origin reads left to right seen from behind (looking +z).
+/// Given a font's outlines, the numerals and the minus sign are instead a fine voxel raster of the
+/// font's own glyphs, in the same cells, so they read as the font's digits; their break-up
+/// (<see cref="GetFractureParts"/>) stays a handful of chunks.
 /// </summary>
 public sealed class GlyphFont
 {
@@ -37,10 +40,23 @@ public sealed class GlyphFont
     private readonly Dictionary<char, BoxPart[]> _boxes = new();
     private readonly object _lock = new();
 
-    public GlyphFont(float height = 1f, float depth = 0.35f)
+    /// <summary>Voxel rows over a glyph's height: fine enough for the curves to read.</summary>
+    public const int OutlineRows = 32;
+
+    /// <summary>Chunks a rastered glyph breaks into: columns by rows.</summary>
+    private const int FractureColumns = 3, FractureRows = 5;
+
+    private const string OutlinedCharacters = "0123456789-";
+
+    private readonly TrueTypeOutlines? _outlines;
+    private readonly Dictionary<char, BoxPart[]> _fracture = new();
+    private float _outlineTop = -1;
+
+    public GlyphFont(float height = 1f, float depth = 0.35f, TrueTypeOutlines? outlines = null)
     {
         if (!(height > 0) || !(depth > 0))
             throw new ArgumentOutOfRangeException(nameof(height), "A glyph needs a positive height and depth.");
+        _outlines = outlines;
         this.height = height;
         this.depth = depth;
     }
@@ -90,6 +106,25 @@ public sealed class GlyphFont
     /// The mesh of one character, shared by every use (so alike digits draw together) and named
     /// after the character, e.g. "7". Unknown characters give an empty mesh.
     /// </summary>
+    /// <summary>
+    /// The pieces a break throws: the glyph's own boxes for the block glyphs, a few chunks of the
+    /// raster for the font's glyphs (a box per chunk, tight round its voxels).
+    /// </summary>
+    public IReadOnlyList<BoxPart> GetFractureParts(char c)
+    {
+        c = Normalize(c);
+        if (!IsOutlined(c))
+            return GetBoxes(c);
+        lock (_lock)
+        {
+            if (!_fracture.TryGetValue(c, out var parts))
+                _fracture[c] = parts = MakeFractureParts(GetBoxes(c));
+            return parts;
+        }
+    }
+
+    private bool IsOutlined(char c) => _outlines?.Outline(c) is { Count: > 0 } && OutlinedCharacters.Contains(c);
+
     public Mesh GetMesh(char c)
     {
         var boxes = GetBoxes(c);
@@ -150,6 +185,8 @@ public sealed class GlyphFont
 
     private BoxPart[] MakeBoxes(char c)
     {
+        if (IsOutlined(c))
+            return RasterBoxes(c);
         float u = unit;
         if (c == 'x')
         {
@@ -175,6 +212,90 @@ public sealed class GlyphFont
         if (!Patterns.TryGetValue(c, out var rows))
             return [];
         return MergeBlocks(rows);
+    }
+
+    /// <summary>
+    /// The font's glyph as voxels: the numerals' common height fills the cell's height (baseline at
+    /// 0), each glyph centred across the cell and narrowed only if it would overrun it.
+    /// </summary>
+    private BoxPart[] RasterBoxes(char c)
+    {
+        var outline = _outlines!.Outline(c)!;
+        float top = OutlineTop();
+        float s = height / top;
+        float cell = height / OutlineRows;
+        float xMin = float.MaxValue, xMax = float.MinValue, yMin = float.MaxValue, yMax = float.MinValue;
+        foreach (var poly in outline)
+            foreach (var p in poly)
+            {
+                xMin = Math.Min(xMin, p.X);
+                xMax = Math.Max(xMax, p.X);
+                yMin = Math.Min(yMin, p.Y);
+                yMax = Math.Max(yMax, p.Y);
+            }
+        float fit = glyphWidth * 0.96f;
+        float sx = (xMax - xMin) * s > fit ? fit / (xMax - xMin) : s;
+        float left = (glyphWidth - (xMax - xMin) * sx) * 0.5f;
+        // Grid rows start at the glyph's lowest point (a round digit dips a little under the baseline).
+        int rowBase = (int)MathF.Floor(yMin * s / cell);
+        int rows = (int)MathF.Ceiling(yMax * s / cell) - rowBase;
+        int columns = (int)MathF.Ceiling(glyphWidth / cell);
+        if (rows <= 0 || columns <= 0)
+            return [];
+        var polys = new List<System.Numerics.Vector2[]>(outline.Count);
+        foreach (var poly in outline)
+            polys.Add(Array.ConvertAll(poly, p => new System.Numerics.Vector2(
+                (left + (p.X - xMin) * sx) / cell,
+                p.Y * s / cell - rowBase)));
+        var filled = OutlineRaster.Fill(polys, columns, rows);
+        var boxes = new List<BoxPart>();
+        foreach (var (col, row, w, h) in OutlineRaster.Rectangles(filled))
+        {
+            float x0 = col * cell, y0 = (row + rowBase) * cell;
+            boxes.Add(new BoxPart(new Vector3(x0 + w * cell * 0.5f, y0 + h * cell * 0.5f, 0), new Vector3(w * cell, h * cell, depth)));
+        }
+        return boxes.ToArray();
+    }
+
+    /// <summary>The tallest numeral's top, in font units: one scale for every digit and the minus sign.</summary>
+    private float OutlineTop()
+    {
+        if (_outlineTop > 0)
+            return _outlineTop;
+        float top = 0;
+        foreach (char d in "0123456789")
+            if (_outlines!.Outline(d) is { } o)
+                foreach (var poly in o)
+                    foreach (var p in poly)
+                        top = Math.Max(top, p.Y);
+        _outlineTop = top > 0 ? top : _outlines!.unitsPerEm * 0.7f;
+        return _outlineTop;
+    }
+
+    /// <summary>Chunks of a rastered glyph: its boxes cut by a coarse grid, each chunk a box tight round what it holds.</summary>
+    private BoxPart[] MakeFractureParts(IReadOnlyList<BoxPart> boxes)
+    {
+        var chunks = new (Vector3 min, Vector3 max, bool any)[FractureColumns * FractureRows];
+        float cw = glyphWidth / FractureColumns, ch = height / FractureRows;
+        foreach (var b in boxes)
+        {
+            var bMin = b.center - b.size * 0.5f;
+            var bMax = b.center + b.size * 0.5f;
+            for (int cx = 0; cx < FractureColumns; cx++)
+                for (int cy = 0; cy < FractureRows; cy++)
+                {
+                    // The edge chunks reach out, so a dip below the baseline still lands in one.
+                    float x0 = cx == 0 ? float.MinValue : cx * cw, x1 = cx == FractureColumns - 1 ? float.MaxValue : (cx + 1) * cw;
+                    float y0 = cy == 0 ? float.MinValue : cy * ch, y1 = cy == FractureRows - 1 ? float.MaxValue : (cy + 1) * ch;
+                    var lo = Vector3.Max(bMin, new Vector3(x0, y0, bMin.Z));
+                    var hi = Vector3.Min(bMax, new Vector3(x1, y1, bMax.Z));
+                    if (hi.X - lo.X <= 1e-5f || hi.Y - lo.Y <= 1e-5f)
+                        continue;
+                    ref var chunk = ref chunks[cx * FractureRows + cy];
+                    chunk = chunk.any ? (Vector3.Min(chunk.min, lo), Vector3.Max(chunk.max, hi), true) : (lo, hi, true);
+                }
+        }
+        return chunks.Where(k => k.any).Select(k => new BoxPart((k.min + k.max) * 0.5f, k.max - k.min)).ToArray();
     }
 
     private BoxPart Rect(float x0, float y0, float x1, float y1)

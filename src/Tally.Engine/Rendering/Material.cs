@@ -42,6 +42,12 @@ public sealed class Material
     /// <summary>Blended with its alpha and drawn after every opaque surface, back to front.</summary>
     public bool transparent { get; set; }
 
+    /// <summary>
+    /// See-through as one shell: only its nearest faces blend, so the boxes a mesh is built of do
+    /// not show through one another (the best run's ghost).
+    /// </summary>
+    public bool shell { get; set; }
+
     /// <summary>Shows its colour as it is, without light or shade (glowing things, effects).</summary>
     public bool unlit { get; set; }
 

@@ -66,6 +66,13 @@ public sealed class SceneManager
 
     private void Build(Scene scene) => _builders[scene.buildIndex].build(scene);
 
+    /// <summary>
+    /// The next scene, once its build has finished and while it waits to be activated; null otherwise.
+    /// Its nodes are not live and nothing changes them until activation, so the backend may read them
+    /// (to get their meshes onto the GPU while the loading bar runs).
+    /// </summary>
+    public Scene? builtPending => _loads.Count > 0 && _loads[0].build.IsCompletedSuccessfully ? _loads[0].scene : null;
+
     public void DontDestroyOnLoad(Node node)
     {
         var root = node.transform;

@@ -40,6 +40,9 @@ public static class GameScene
             return;
         }
 
+        if (DigitFont.problem is { } why)
+            engine.Post(() => engine.log.Warning($"Digits: {why}; the block digits stand in."));
+
         var director = scene.CreateRoot("RunDirector").AddComponent<RunDirector>();
         director.options = options;
         var recorder = director.node.AddComponent<RunRecorder>();
@@ -143,7 +146,7 @@ public static class GameScene
         var numberNode = new Node(engine, "Number");
         numberNode.transform.localPosition = NumberOrigin;
         var text = numberNode.AddComponent<TextMesh3D>();
-        var font = new GlyphFont(GlyphHeight, GlyphDepth);
+        var font = DigitFont.Create(GlyphHeight, GlyphDepth);
         text.advance = font.advance;
         var templates = new Dictionary<char, Template>();
         foreach (char c in "0123456789-")
@@ -172,7 +175,7 @@ public static class GameScene
         body.isKinematic = true;
         body.useGravity = false;
         var fracture = d.AddComponent<MeshFracture>();
-        fracture.parts = font.GetBoxes(c);
+        fracture.parts = font.GetFractureParts(c);
     });
 
     /// <summary>The best run's ghost: the avatar's digits, see-through, with nothing that touches the run.</summary>
@@ -190,9 +193,9 @@ public static class GameScene
         numberNode.transform.localPosition = NumberOrigin;
         numberNode.transform.SetParent(body.transform, false);
         var text = numberNode.AddComponent<TextMesh3D>();
-        var font = new GlyphFont(GlyphHeight, GlyphDepth);
+        var font = DigitFont.Create(GlyphHeight, GlyphDepth);
         text.advance = font.advance;
-        var material = new Material(look.player.color.WithAlpha(Ghost.Alpha), "Ghost") { transparent = true };
+        var material = new Material(look.player.color.WithAlpha(Ghost.Alpha), "Ghost") { transparent = true, shell = true };
         var templates = new Dictionary<char, Template>();
         foreach (char c in "0123456789-")
         {

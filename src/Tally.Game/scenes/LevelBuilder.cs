@@ -194,7 +194,7 @@ public static class LevelBuilder
         {
             // The gate reads its number from its digit meshes: one mesh named by the whole number,
             // or one child per digit, laid out left to right.
-            var font = new GlyphFont(o.size.Y * 0.55f, 0.3f);
+            var font = DigitFont.Create(o.size.Y * 0.55f, 0.3f);
             string digits = o.number.ToString(CultureInfo.InvariantCulture);
             var corner = new Vector3(-font.MeasureWidth(digits) * 0.5f, -font.height * 0.5f, 0);
             if (digits.Length == 1)
@@ -269,7 +269,7 @@ public static class LevelBuilder
     private static Node LockMark(Engine engine, Node gate, Vector3 centre, Vector3 size, Looks look)
     {
         float unit = Math.Clamp(size.Y / 4f, 0.4f, 2f);
-        var mark = Child(engine, gate, "CannotAddMark", centre + new Vector3(0, size.Y * 0.5f - 0.75f * unit, -0.3f));
+        var mark = Child(engine, gate, "CannotAddMark", centre + new Vector3(0, size.Y * 0.5f - 0.6f * unit, -0.3f));
         mark.transform.localScale = new Vector3(unit * 0.85f);
         var r = mark.AddComponent<MeshRenderer>();
         r.mesh = LockMesh;

@@ -100,13 +100,16 @@ public sealed class LocalBannerView : IBannerView
     {
         if (_destroyed || !_filled || _landing is not null)
             return;
-        _sdk.worker.Later(0, () => OnAdClicked?.Invoke());
+        _sdk.worker.Later(0, () =>
+        {
+            OnAdClicked?.Invoke();
+            OnAdFullScreenContentOpened?.Invoke();
+        });
         _landing = BannerLanding.Open(_sdk, () =>
         {
             _landing = null;
             _sdk.worker.Later(0, () => OnAdFullScreenContentClosed?.Invoke());
         });
-        _sdk.worker.Later(0, () => OnAdFullScreenContentOpened?.Invoke());
     }
 
     /// <summary>Whether the advert's page is open.</summary>

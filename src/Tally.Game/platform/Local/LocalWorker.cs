@@ -1,21 +1,28 @@
+using System.Collections.Concurrent;
+
 namespace Tally.Game.Platform.Local;
 
 /// <summary>
-/// The stand-ins' own thread. Threaded, work runs on the thread pool after its delay. Otherwise it
-/// runs on the main thread, in the main-thread queue of the first frame past its delay, so runs repeat.
+/// The stand-ins' own thread. Threaded, work runs off the main thread after its delay, one piece at
+/// a time and in the order it fell due, as an SDK's callback thread does: an advert's "opened" is
+/// never overtaken by its "closed". Otherwise it runs on the main thread, in the main-thread queue
+/// of the first frame past its delay, so runs repeat.
 /// </summary>
 public sealed class LocalWorker(Engine engine, LocalServiceSettings settings)
 {
+    private readonly ConcurrentQueue<Action> _due = new();
+    private int _draining;
+
     public void Later(double seconds, Action work)
     {
         if (settings.threaded)
         {
-            Task.Run(async () =>
+            if (seconds <= 0)
             {
-                if (seconds > 0)
-                    await Task.Delay(TimeSpan.FromSeconds(seconds)).ConfigureAwait(false);
-                Run(work);
-            });
+                Due(work);
+                return;
+            }
+            Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ => Due(work), TaskScheduler.Default);
             return;
         }
         double due = engine.time.unscaledTimeAsDouble + seconds;
@@ -27,6 +34,26 @@ public sealed class LocalWorker(Engine engine, LocalServiceSettings settings)
                 engine.Post(Check);
         }
         engine.Post(Check);
+    }
+
+    private void Due(Action work)
+    {
+        _due.Enqueue(work);
+        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
+            Task.Run(Drain);
+    }
+
+    private void Drain()
+    {
+        while (true)
+        {
+            while (_due.TryDequeue(out var work))
+                Run(work);
+            Volatile.Write(ref _draining, 0);
+            // Work queued after the last look but before the flag dropped would otherwise wait.
+            if (_due.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
+                return;
+        }
     }
 
     private void Run(Action work)
