@@ -20,6 +20,7 @@ public class RunRecordingTests
         prize = passed ? prize : 0,
         finishStep = passed ? finish : 0,
         steps = 400,
+        revives = [150],
         steering = [(0f, 0f), (RunRecording.StepTime(13), -0.37f), (RunRecording.StepTime(90), 1f)],
         path = [new PathPoint(0, new Vector3(0, 1.8f, 0), 7), new PathPoint(5, new Vector3(-0.1f, 1.8f, 1.05f), 12)],
     };
@@ -33,6 +34,7 @@ public class RunRecordingTests
         Assert.Equal((2, "level02.json", -12345, 7, 1.05f, 3, true, 40, 300, 400),
             (back.level, back.levelFile, back.seed, back.startNumber, back.income, back.skin, back.passed, back.prize, back.finishStep, back.steps));
         Assert.Equal(run.steering, back.steering);
+        Assert.Equal(run.revives, back.revives);
         Assert.Equal(run.path, back.path);
         // The steering holds each axis from its step on, exactly as recorded.
         var script = back.ToScript();
@@ -55,12 +57,14 @@ public class RunRecordingTests
     [InlineData("result passed\n", "line 7: result is \"passed\" or \"failed\"", "result won\n")]
     [InlineData("finish 300\n", "line 10: the finish (step 500) comes after the end (step 400)", "finish 500\n")]
     [InlineData("result passed\n", "line 10: a failed run has no prize and no finish", "result failed\n")]
-    [InlineData("1.8 1\n", "line 14: the axis takes a number from -1 to 1", "1.8 2\n")]
-    [InlineData("1.8 1\n", "line 14: the time takes a number from 0 to 8", "9 1\n")]
-    [InlineData("1.8 1\n", "line 14: steering times must not go back", "0.1 1\n")]
-    [InlineData("0 0\n", "line 12: a steering line is \"seconds axis\"", "0 0 0\n")]
-    [InlineData("5 -0.1", "line 17: path steps must go forward", "0 -0.1")]
-    [InlineData("5 -0.1", "line 17: x takes a number", "5 1e30")]
+    [InlineData("revives 150\n", "line 11: a revive takes a whole number from 1 to 399", "revives 400\n")]
+    [InlineData("revives 150\n", "line 11: revives must go forward", "revives 150 120\n")]
+    [InlineData("1.8 1\n", "line 15: the axis takes a number from -1 to 1", "1.8 2\n")]
+    [InlineData("1.8 1\n", "line 15: the time takes a number from 0 to 8", "9 1\n")]
+    [InlineData("1.8 1\n", "line 15: steering times must not go back", "0.1 1\n")]
+    [InlineData("0 0\n", "line 13: a steering line is \"seconds axis\"", "0 0 0\n")]
+    [InlineData("5 -0.1", "line 18: path steps must go forward", "0 -0.1")]
+    [InlineData("5 -0.1", "line 18: x takes a number", "5 1e30")]
     [InlineData("end\n", "ends before \"end\" (cut short?)", "")]
     [InlineData("end\n", "nothing may follow \"end\"", "end\nextra\n")]
     public void A_bad_recording_is_refused_with_one_line_naming_the_fault(string find, string expected, string replace)

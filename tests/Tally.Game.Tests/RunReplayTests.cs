@@ -68,6 +68,25 @@ public class RunReplayTests
     }
 
     [Fact]
+    public void A_run_revived_at_its_checkpoint_replays_with_its_revive()
+    {
+        var h = new GameHarness(Scripted(9, "fail"));
+        for (int i = 0; i < MaxFrames && h.gm.acceptReviveOption is null; i++)
+            h.Frames(1);
+        Assert.NotNull(h.gm.acceptReviveOption);
+        h.Frames(40); // the player thinks it over
+        h.gm.DoRevive(true);
+        var (run, played) = PlayToEnd(h);
+        Assert.Single(run.revives);
+        Assert.True(run.steps > run.revives[0]);
+
+        var replay = new GameHarness(RunOptions.Replaying(run), store: run.ScratchStore(new KeyValueStore(new Log()), new Log()));
+        replay.Frames(MaxFrames);
+        Assert.True(replay.engine.quitRequested);
+        Assert.Equal(played, RunSummary.Capture(replay.engine, replay.log).ToJson());
+    }
+
+    [Fact]
     public void A_replay_pays_nothing_and_keeps_nothing()
     {
         string dir = TempDir();

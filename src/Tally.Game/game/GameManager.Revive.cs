@@ -9,6 +9,9 @@ public sealed partial class GameManager
     public Action? acceptReviveOption;
     public Action? rejectReviveOption;
 
+    /// <summary>Called after every revive (the run's recorder notes when it happened).</summary>
+    public Action? onRevived;
+
     public void SetCheckPoint(Node obj)
     {
         hasCrossedCheckPoint = true;
@@ -73,5 +76,6 @@ public sealed partial class GameManager
         gameStarted = true;
         playerController.ChangNubmer(currentNumber, true);
         playerController.transform.position = revivePosition;
+        onRevived?.Invoke();
     }
 }

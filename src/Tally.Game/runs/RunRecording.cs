@@ -33,6 +33,7 @@ public sealed partial class RunRecording
     private const float StepSeconds = 0.02f;
     private const float MaxCoordinate = 100_000f;
     private const int MaxSkin = 63;
+    private const int MaxRevives = 16;
 
     /// <summary>1-based level number.</summary>
     public int level { get; init; }
@@ -50,6 +51,8 @@ public sealed partial class RunRecording
     public int finishStep { get; init; }
     /// <summary>Fixed steps from the play press to the end of the run.</summary>
     public int steps { get; init; }
+    /// <summary>The fixed steps (counted from the play press) before which the run was revived at its checkpoint.</summary>
+    public IReadOnlyList<int> revives { get; init; } = [];
     public IReadOnlyList<(float time, float axis)> steering { get; init; } = [];
     public IReadOnlyList<PathPoint> path { get; init; } = [];
 
@@ -116,6 +119,10 @@ public sealed partial class RunRecording
         sb.Append(ci, $"prize {prize}\n");
         sb.Append(ci, $"finish {finishStep}\n");
         sb.Append(ci, $"steps {steps}\n");
+        sb.Append("revives");
+        foreach (int r in revives)
+            sb.Append(ci, $" {r}");
+        sb.Append('\n');
         sb.Append("steering\n");
         foreach (var (t, a) in steering)
             sb.Append(ci, $"{t.ToString("R", ci)} {a.ToString("R", ci)}\n");
@@ -251,6 +258,19 @@ public sealed partial class RunRecording
                 throw Bad($"the finish (step {finish}) comes after the end (step {steps})");
             if (!passed && (prize != 0 || finish != 0))
                 throw Bad("a failed run has no prize and no finish");
+            var rv = NextLine() ?? throw new FormatException($"{source}: ends before \"revives\"");
+            if (rv[0] != "revives")
+                throw Bad($"expected \"revives\", found \"{Clip(rv[0])}\"");
+            if (rv.Length - 1 > MaxRevives)
+                throw Bad($"more than {MaxRevives} revives");
+            var revives = new List<int>();
+            foreach (string v in rv.Skip(1))
+            {
+                int r = Int("a revive", v, 1, steps - 1);
+                if (revives.Count > 0 && r <= revives[^1])
+                    throw Bad("revives must go forward");
+                revives.Add(r);
+            }
 
             Expect("steering", 0);
             var steering = new List<(float, float)>();
@@ -314,6 +334,7 @@ public sealed partial class RunRecording
                 prize = prize,
                 finishStep = finish,
                 steps = steps,
+                revives = revives,
                 steering = steering,
                 path = path,
             };

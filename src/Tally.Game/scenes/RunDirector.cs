@@ -14,16 +14,28 @@ public sealed class RunDirector : Component
     public RunOptions options = new();
     private bool _pressed;
     private float _playTime = -1;
-    private int _step;
+    private int _step, _revives;
 
     protected override void FixedUpdate()
     {
         if (_playTime < 0)
             return;
-        if (options.pilot is { } pilot)
+        if (options.replay is { } replay)
+        {
+            // The player took the revive before this step: take it here too, before anything moves.
+            if (_revives < replay.revives.Count && replay.revives[_revives] == _step)
+            {
+                _revives++;
+                GameManager.Instance?.DoRevive(true);
+            }
+            if (options.input is { } steering)
+                engine.input.SetAxis("Horizontal", steering.AxisAt(RunRecording.StepTime(_step)));
+            _step++;
+        }
+        else if (options.pilot is { } pilot)
             engine.input.SetAxis("Horizontal", pilot(Time.time - _playTime));
         else if (options.input is { } script)
-            engine.input.SetAxis("Horizontal", script.AxisAt(options.replay is null ? Time.time - _playTime : RunRecording.StepTime(_step++)));
+            engine.input.SetAxis("Horizontal", script.AxisAt(Time.time - _playTime));
     }
 
     /// <summary>How long a scripted run looks at the victory screen before it presses a button.</summary>
