@@ -70,7 +70,7 @@ public class RunReplayTests
     [Fact]
     public void A_run_revived_at_its_checkpoint_replays_with_its_revive()
     {
-        var h = new GameHarness(Scripted(9, "fail"));
+        var h = new GameHarness(Scripted(11, "fail"));
         for (int i = 0; i < MaxFrames && h.gm.acceptReviveOption is null; i++)
             h.Frames(1);
         Assert.NotNull(h.gm.acceptReviveOption);
