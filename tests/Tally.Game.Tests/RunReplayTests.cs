@@ -149,6 +149,13 @@ public class RunReplayTests
             finishStep = finish,
             steps = 500,
         };
+        // A chosen file alone (a headless --record) leaves the data folder alone.
+        string chosen = Path.Combine(dir, "chosen.run");
+        Assert.False(archive.Keep(Pass(50, 300), false, chosen));
+        Assert.True(archive.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.Equal(50, RunRecording.Load(chosen).prize);
+        Assert.False(Directory.Exists(Path.Combine(dir, RunArchive.Folder)));
+
         Assert.True(archive.Keep(Pass(40, 300), true, null));
         Assert.False(archive.Keep(Pass(30, 100), true, null));
         for (int i = 0; i < RunArchive.KeepLatest; i++)

@@ -66,6 +66,33 @@ public sealed class PhysicsWorld
 
     ~PhysicsWorld() => _world?.Dispose();
 
+    /// <summary>
+    /// Runs the physics library's code once on a world of its own, so its first use in a scene that
+    /// switches in costs no compile time on the main thread. Safe on any thread; touches no engine state.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var w = new World { SubstepCount = Substeps, SolveMode = SolveMode.Deterministic };
+        var floor = w.CreateRigidBody();
+        floor.AddShape(new BoxShape(10f, 1f, 10f));
+        floor.MotionType = MotionType.Static;
+        var mover = w.CreateRigidBody();
+        mover.AddShape(new CapsuleShape(0.5f, 1f), MassInertiaUpdateMode.Preserve);
+        mover.Position = new JVector(0, 1f, 0);
+        mover.Damping = (0f, 0f);
+        var box = w.CreateRigidBody();
+        box.AddShape(new BoxShape(1f));
+        box.MotionType = MotionType.Kinematic;
+        box.Position = new JVector(2f, 1f, 0);
+        box.Velocity = new JVector(0, 0, 1f);
+        for (int i = 0; i < 3; i++)
+            w.Step(0.02f, multiThread: false);
+        var found = new List<IDynamicTreeProxy>();
+        w.DynamicTree.Query(found, new JBoundingBox(new JVector(-5), new JVector(5)));
+        w.DynamicTree.RayCast(new JVector(0, 5f, 0), new JVector(0, -1f, 0), 10f, null, null, out _, out _, out _);
+        w.Remove(box);
+    }
+
     public Vector3 gravity
     {
         get => _gravity;

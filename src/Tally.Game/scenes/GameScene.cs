@@ -23,6 +23,10 @@ public static class GameScene
     public static void Build(Scene scene, RunOptions options)
     {
         var engine = scene.engine;
+        // The first build runs off the main thread in a window, while the splash uses no physics: the
+        // physics library compiles its paths here rather than in the frame that switches the scene in.
+        if (!engine.options.headless && engine.scenes.activeSceneIndex == SplashScene.Index)
+            PhysicsWorld.WarmUp();
         var loadLog = new Log();
         var loadLines = new MemoryLogSink();
         loadLog.AddSink(loadLines);
