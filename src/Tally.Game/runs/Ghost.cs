@@ -66,6 +66,12 @@ public sealed class Ghost : Component
             _cursor++;
         var a = path[_cursor];
         var b = _cursor + 1 < path.Count ? path[_cursor + 1] : a;
+        if (b.step - a.step > 2 * RunRecording.PathEvery)
+        {
+            // The best run lay broken here until its revive: the ghost is away until it runs again.
+            Hide();
+            return;
+        }
         float f = b.step > a.step ? Math.Clamp((step - a.step) / (b.step - a.step), 0f, 1f) : 0f;
         transform.position = Vector3.Lerp(a.position, b.position, f);
         if (_shown != a.number)
