@@ -214,6 +214,7 @@ public static class MainScreen
         var coin = Panel(price.node, "Coin", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(54, 54), Theme.Accent, 27);
         Fill(coin.node, "CoinMark", "$", 36, Theme.Ink);
         cost = Label(price.node, "Cost", new Vector2(1, 0.5f), new Vector2(-26, 0), new Vector2(200, 70), "0", 50, Color.white, HorizontalAlignment.Right);
+        cost.outlineColor = Theme.PriceRim;
 
         var offer = Button(card.node, "WatchAdOffer", TopCentre, new Vector2(0, -112), new Vector2(440, 100), Theme.ButtonBlue, watchAd, 50);
         Label(offer.node, "OfferCaption", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(200, 80), "FREE", 44, Color.white, HorizontalAlignment.Left);
