@@ -104,11 +104,13 @@ if (options.headless)
     }
     engine.RunFrames(frames);
     engine.Shutdown();
-    code = 0;
+    code = engine.exitCode;
 }
 else
 {
     code = WindowRunner.Run(engine, options);
+    if (code == 0)
+        code = engine.exitCode;
 }
 
 if (engine.services.Get<RunArchive>() is { } archive && !archive.WaitForWrites(TimeSpan.FromSeconds(10)))
