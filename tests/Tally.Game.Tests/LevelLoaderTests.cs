@@ -36,6 +36,7 @@ public sealed class LevelLoaderTests : IDisposable
     [InlineData("\"size\": [5, 4, 0.4]", "\"size\": [5, 4]", "objects[0].size", "three numbers")]
     [InlineData("\"blocks\": 5", "\"blocks\": 0", "finish.blocks", "from 1 to 64")]
     [InlineData("\"fogColor\": \"#778899\"", "\"fogColor\": \"grey\"", "fogColor", "colour")]
+    [InlineData("\"fogColor\": \"#778899\"", "\"fogColor\": \"#778899\", \"trackColor\": 7", "trackColor", "colour")]
     [InlineData("\"track\": [ { \"position\": [0, -0.5, 50], \"size\": [12, 1, 100] } ]", "\"track\": []", "track", "at least one box")]
     [InlineData("\"start\": [0, 2, 0]", "\"start\": [0, 2, 1e6]", "start", "from -100000 to 100000")]
     [InlineData("\"size\": [12, 1, 100]", "\"size\": [12, 1, 1e30]", "track[0].size", "from -100000 to 100000")]

@@ -130,6 +130,9 @@ public static class LevelLoader
                 skyHorizon = r.Colour(root, "skyHorizon"),
                 fogColor = r.Colour(root, "fogColor"),
                 maxAirTime = air,
+                trackColor = r.OptionalColour(root, "trackColor"),
+                trackAltColor = r.OptionalColour(root, "trackAltColor"),
+                trackEdgeColor = r.OptionalColour(root, "trackEdgeColor"),
                 track = track,
                 objects = objects,
                 finish = finish,
@@ -329,6 +332,9 @@ public static class LevelLoader
             var s = Vec3(e, name, at);
             return s.X > 0 && s.Y > 0 && s.Z > 0 ? s : throw Bad(at, name, "every side must be above 0");
         }
+
+        public Color? OptionalColour(JsonElement e, string name, string at = "") =>
+            e.TryGetProperty(name, out _) ? Colour(e, name, at) : null;
 
         public Color Colour(JsonElement e, string name, string at = "")
         {
