@@ -13,7 +13,8 @@ public static class DesktopRumble
         // The window layer we ship cannot rumble a pad on either desktop, so each gets its own way.
         if (OperatingSystem.IsWindows() && XInputRumble.TryLoad(RaylibRumble.Strength) is { } xinput)
             return new TimedRumble(engine, xinput);
-        if (OperatingSystem.IsLinux())
+        // The force-feedback records are laid out for 64-bit processes.
+        if (OperatingSystem.IsLinux() && Environment.Is64BitProcess)
         {
             var evdev = new EvdevRumble(() => Raylib.IsGamepadAvailable(Pad), () => Raylib.GetGamepadName_(Pad),
                 new EvdevDevices(), engine.log, RaylibRumble.Strength);
