@@ -13,6 +13,9 @@ public sealed class ProgramOptions
     public string? dataDir { get; private set; }
     public int? seed { get; private set; }
     public int? benchFrames { get; private set; }
+
+    /// <summary>After the timed frames, time a bare raylib loop drawing what the last frame showed.</summary>
+    public bool benchBare { get; private set; }
     public bool help { get; private set; }
     public bool version { get; private set; }
     public int? level { get; private set; }
@@ -48,6 +51,8 @@ public sealed class ProgramOptions
           --screenshot PATH   write a PNG of the last frame to PATH
           --bench-frames N    render N frames, then print the median, 99th-percentile and worst frame
                               time and the bytes allocated per frame
+          --bench-bare        with --bench-frames: then time a bare raylib loop drawing the same
+                              boxes and labels as the last frame, and print the ratio
           --data-dir DIR      keep saved progress and logs in DIR (default: {dataDir})
           --seed N            seed the random numbers, for repeatable runs
           --level N           set up level N (1 = the first) at start
@@ -94,6 +99,7 @@ public sealed class ProgramOptions
                 case "--version": o.version = true; break;
                 case "--frames": o.frames = PositiveInt(a, Next(args, ref i)); break;
                 case "--bench-frames": o.benchFrames = PositiveInt(a, Next(args, ref i)); break;
+                case "--bench-bare": o.benchBare = true; break;
                 case "--seed": o.seed = Int(a, Next(args, ref i)); break;
                 case "--screenshot": o.screenshot = OutputFile(a, Next(args, ref i)); break;
                 case "--data-dir": o.dataDir = Folder(a, Next(args, ref i)); break;
@@ -134,6 +140,8 @@ public sealed class ProgramOptions
             throw new ArgumentException("--screenshot needs the window; it cannot be used with --headless");
         if (headless && benchFrames is not null)
             throw new ArgumentException("--bench-frames times the window; it cannot be used with --headless");
+        if (benchBare && benchFrames is null)
+            throw new ArgumentException("--bench-bare goes with --bench-frames");
         if (input is not null)
             inputText = ReadText("--input", input);
     }
