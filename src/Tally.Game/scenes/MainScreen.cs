@@ -179,7 +179,7 @@ public static class MainScreen
         // Saved progress that could not be read: said once, under the level choice and left of the open settings
         // column; a tap puts it away.
         var notice = Button(menu, "AfreshNotice", TopCentre, new Vector2(-60, 370), new Vector2(800, 190), new Color(0.55f, 0.12f, 0.1f, 0.92f), gm.HideAfreshNotice, 36);
-        gm.afreshNotice_txt = Fill(notice.node, "AfreshText", "", 36, Color.white);
+        gm.afreshNotice_txt = Fill(notice.node, "AfreshText", "", 31, Color.white);
         notice.node.SetActive(false);
 
         // The play control, over the track ahead: the avatar and, under it, the upgrade cards with their
