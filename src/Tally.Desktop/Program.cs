@@ -35,7 +35,7 @@ if (options.version)
 }
 
 if (options.validateLevels)
-    return LevelValidation.Run(options.watchLevels ?? Tally.Game.LevelFiles.LevelLoader.DefaultDirectory, options.outFile);
+    return LevelValidation.Run(options.watchLevels ?? Tally.Game.LevelFiles.LevelLoader.DefaultDirectory, options.outFile, options.tableFile);
 
 string dataDir = options.dataDir ?? DataFolder.Default();
 try

@@ -37,6 +37,7 @@ public sealed class ProgramOptions
     public RunMoment stopAt { get; private set; }
     public bool validateLevels { get; private set; }
     public string? outFile { get; private set; }
+    public string? tableFile { get; private set; }
     public string? watchLevels { get; private set; }
 
     /// <summary>The --help text, naming the data folder this machine would use.</summary>
@@ -73,6 +74,7 @@ public sealed class ProgramOptions
           --version           print the version and exit
           --validate-levels   play every level with the level bot; exit 1 if one cannot be won
           --out FILE          with --validate-levels: write the bot's report as JSON to FILE
+          --table FILE        with --validate-levels: write the economy table into FILE (Markdown)
           --watch-levels DIR  read levels from DIR and reload the current one when its file changes
           --help              show this text
         """;
@@ -117,6 +119,7 @@ public sealed class ProgramOptions
                 case "--stop-at": o.stopAt = Moment(a, Next(args, ref i)); break;
                 case "--validate-levels": o.validateLevels = true; break;
                 case "--out": o.outFile = OutputFile(a, Next(args, ref i)); break;
+                case "--table": o.tableFile = OutputFile(a, Next(args, ref i)); break;
                 case "--watch-levels": o.watchLevels = ExistingFolder(a, Next(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option '{Clip(a)}' (try --help)");
             }
@@ -124,8 +127,8 @@ public sealed class ProgramOptions
         // A recording names its own level, play press and steering.
         if (o.replay is not null && (o.level is not null || o.play || o.input is not null))
             throw new ArgumentException("--replay cannot be combined with --level, --play or --input");
-        if (o.outFile is not null && !o.validateLevels)
-            throw new ArgumentException("--out goes with --validate-levels");
+        if ((o.outFile ?? o.tableFile) is not null && !o.validateLevels)
+            throw new ArgumentException("--out and --table go with --validate-levels");
         o.Check();
         return o;
     }
