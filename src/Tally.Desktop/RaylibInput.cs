@@ -7,19 +7,21 @@ namespace Tally.Desktop;
 /// <summary>
 /// Reads mouse, touch, keys and gamepad each frame and feeds the engine's UI and axis. Presses are
 /// found by comparing what is held now with last frame, so a release lost to a focus change still
-/// ends the press. Between frames the window samples the mouse (<see cref="Sample"/>), so a click
-/// shorter than a frame (a touchpad tap) is replayed as a press and a release. A press in the bars
-/// outside the picture is ignored.
+/// ends the press. The left button comes from the window system's own queue where there is one
+/// (<see cref="IButtonSource"/>), so a click shorter than a frame (a touchpad tap) is replayed as a
+/// press and a release; otherwise the window samples the mouse between frames (<see cref="Sample"/>).
+/// A press in the bars outside the picture is ignored.
 /// </summary>
 public sealed class RaylibInput
 {
     /// <summary>Touch ids are moved past the mouse's id 0.</summary>
     private const int TouchIdBase = 1000;
 
-    private bool _mouseHeld, _mouseIgnored;
     private bool _sampledDown;
-    private readonly List<(bool down, Vector2 window)> _samples = new();
-    private Vector2 _mouseLast;
+    private readonly List<(bool down, Vector2 window)> _samples = new(64);
+    private readonly List<(bool down, Vector2 window)> _queued = new(64);
+    private readonly MouseClicks _mouse = new();
+    private IButtonSource? _buttons;
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly List<int> _ended = new();
 
@@ -35,6 +37,14 @@ public sealed class RaylibInput
             : null;
 
     private static KeyboardKey[] Keys(IEnumerable<string> names) => names.Select(Key).OfType<KeyboardKey>().ToArray();
+
+    /// <summary>Reads the button from the window system's queue as well, when it offers one.</summary>
+    public void Use(IButtonSource? buttons) => _buttons = buttons;
+
+    private void DrainButtons()
+    {
+        _buttons?.Drain(_queued, Raylib.GetWindowPosition());
+    }
 
     public void Use(Controls controls)
     {
@@ -75,17 +85,19 @@ public sealed class RaylibInput
 
     public void Poll(Engine engine, Viewport viewport)
     {
+        DrainButtons();
         if (!focused)
         {
             _samples.Clear();
+            _queued.Clear();
             engine.input.SetKeyboard(false, false);
             engine.input.SetGamepadStick(0f);
-            if (_mouseHeld || _touches.Count > 0)
+            if (_mouse.held || _touches.Count > 0)
             {
                 engine.ui.CancelAll();
-                _mouseHeld = false;
                 _touches.Clear();
             }
+            _mouse.Forget();
             return;
         }
 
@@ -109,55 +121,17 @@ public sealed class RaylibInput
         engine.input.SetGamepadStick(stick);
     }
 
-    private void PollMouse(Engine engine, Viewport viewport)
-    {
-        foreach (var (wasDown, at) in _samples)
-            StepMouse(engine, viewport, wasDown, at);
-        _samples.Clear();
-        StepMouse(engine, viewport, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left), Raylib.GetMousePosition());
-    }
-
-    private void StepMouse(Engine engine, Viewport viewport, bool down, Vector2 window)
-    {
-        var p = viewport.WindowToCanvas(window);
-        if (!down)
-            _mouseIgnored = false;
-        if (down && !_mouseHeld)
-        {
-            // A press that began in the bars stays ignored until it is let go.
-            if (!_mouseIgnored && viewport.Contains(window))
-            {
-                _mouseHeld = true;
-                _mouseLast = p;
-                engine.ui.PointerDown(p, 0);
-            }
-            else
-            {
-                _mouseIgnored = true;
-            }
-            return;
-        }
-        if (!down && _mouseHeld)
-        {
-            _mouseHeld = false;
-            engine.ui.PointerUp(p, 0);
-            return;
-        }
-        if (p != _mouseLast)
-        {
-            _mouseLast = p;
-            engine.ui.PointerMove(p, 0);
-        }
-    }
+    private void PollMouse(Engine engine, Viewport viewport) =>
+        _mouse.Frame(engine.ui, viewport, _buttons is null ? null : _queued, _samples,
+            Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left), Raylib.GetMousePosition());
 
     private void PollTouches(Engine engine, Viewport viewport)
     {
         _samples.Clear();
-        if (_mouseHeld)
-        {
-            _mouseHeld = false;
-            engine.ui.PointerUp(_mouseLast, 0);
-        }
+        _queued.Clear();
+        if (_mouse.held)
+            engine.ui.PointerUp(_mouse.last, 0);
+        _mouse.Forget();
         int n = Raylib.GetTouchPointCount();
         _ended.Clear();
         _ended.AddRange(_touches.Keys);

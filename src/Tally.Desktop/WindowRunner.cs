@@ -45,6 +45,8 @@ public static class WindowRunner
         var input = new RaylibInput();
         if (engine.options.dataDirectory is { } dataDir)
             input.Use(Controls.Load(dataDir, RaylibInput.IsKeyName, engine.log));
+        var buttons = ButtonSources.Open(engine.log);
+        input.Use(buttons);
         var audio = new RaylibAudio();
         var renderer = new Renderer3D();
         Try(engine, "load the canvas", () => ui.Load(fonts));
@@ -109,6 +111,7 @@ public static class WindowRunner
         engine.backend = new NullBackend();
         engine.Shutdown();
         (rumble as IDisposable)?.Dispose();
+        buttons?.Dispose();
         Try(engine, "close audio", audio.Close);
         backend.Unload();
         renderer.Unload();
