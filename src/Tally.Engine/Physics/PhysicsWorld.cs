@@ -156,18 +156,24 @@ public sealed class PhysicsWorld
         else
         {
             foreach (var jb in _leaving)
+            {
+                WakeContacts(jb);
                 w.Remove(jb);
+            }
         }
         _leaving.Clear();
     }
 
-    /// <summary>Takes a body out of the world now, or at the end of the batch under way.</summary>
+    /// <summary>Wakes what touches a body and takes it out of the world, now or at the end of the batch under way.</summary>
     private void RemoveJitterBody(JBody jb)
     {
         if (_batchDepth > 0)
+        {
             _leaving.Add(jb);
-        else
-            _world!.Remove(jb);
+            return;
+        }
+        WakeContacts(jb);
+        _world!.Remove(jb);
     }
 
     // ----- the step -----
@@ -414,7 +420,6 @@ public sealed class PhysicsWorld
         var orphans = rb.colliders.ToArray();
         foreach (var c in orphans)
             Unbind(c);
-        WakeContacts(jb);
         jb.BeginCollide -= _onBeginCollide;
         rb.jbody = null;
         RemoveJitterBody(jb);
@@ -735,9 +740,9 @@ public sealed class PhysicsWorld
             c.countedTrigger = false;
             triggerCount--;
         }
-        WakeContacts(jb);
         if (c.body is { } rb)
         {
+            WakeContacts(jb);
             jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             // Children go last-first, so looking from the end keeps a big compound's teardown linear.
             int at = rb.colliders.LastIndexOf(c);
