@@ -1,3 +1,7 @@
 using BenchmarkDotNet.Running;
 
+// "harness …" runs one of the long fault runs instead of the benchmarks.
+if (args.Length > 0 && args[0] == "harness")
+    return Tally.Harness.Harnesses.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

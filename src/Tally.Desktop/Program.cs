@@ -35,7 +35,7 @@ if (options.version)
 }
 
 if (options.validateLevels)
-    return LevelValidation.Run(options.watchLevels ?? Tally.Game.LevelFiles.LevelLoader.DefaultDirectory, options.outFile);
+    return LevelValidation.Run(options.watchLevels ?? Tally.Game.LevelFiles.LevelLoader.DefaultDirectory, options.outFile, options.tableFile);
 
 string dataDir = options.dataDir ?? DataFolder.Default();
 try
@@ -104,11 +104,13 @@ if (options.headless)
     }
     engine.RunFrames(frames);
     engine.Shutdown();
-    code = 0;
+    code = engine.exitCode;
 }
 else
 {
     code = WindowRunner.Run(engine, options);
+    if (code == 0)
+        code = engine.exitCode;
 }
 
 if (engine.services.Get<RunArchive>() is { } archive && !archive.WaitForWrites(TimeSpan.FromSeconds(10)))

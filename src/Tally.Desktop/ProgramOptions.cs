@@ -13,6 +13,9 @@ public sealed class ProgramOptions
     public string? dataDir { get; private set; }
     public int? seed { get; private set; }
     public int? benchFrames { get; private set; }
+
+    /// <summary>After the timed frames, time a bare raylib loop drawing what the last frame showed.</summary>
+    public bool benchBare { get; private set; }
     public bool help { get; private set; }
     public bool version { get; private set; }
     public int? level { get; private set; }
@@ -34,6 +37,7 @@ public sealed class ProgramOptions
     public RunMoment stopAt { get; private set; }
     public bool validateLevels { get; private set; }
     public string? outFile { get; private set; }
+    public string? tableFile { get; private set; }
     public string? watchLevels { get; private set; }
 
     /// <summary>The --help text, naming the data folder this machine would use.</summary>
@@ -46,7 +50,10 @@ public sealed class ProgramOptions
           --frames N          stop after N frames
           --screenshot PATH   write a PNG of the last frame to PATH
           --bench-frames N    render N frames, then print the median, 99th-percentile and worst frame
-                              time and the bytes allocated per frame
+                              time and the bytes allocated per frame, and for each scene switch its
+                              worst frame and the frames over 50 ms
+          --bench-bare        with --bench-frames: then time a bare raylib loop drawing the same
+                              boxes and labels as the last frame, and print the ratio
           --data-dir DIR      keep saved progress and logs in DIR (default: {dataDir})
           --seed N            seed the random numbers, for repeatable runs
           --level N           set up level N (1 = the first) at start
@@ -68,6 +75,7 @@ public sealed class ProgramOptions
           --version           print the version and exit
           --validate-levels   play every level with the level bot; exit 1 if one cannot be won
           --out FILE          with --validate-levels: write the bot's report as JSON to FILE
+          --table FILE        with --validate-levels: write the economy table into FILE (Markdown)
           --watch-levels DIR  read levels from DIR and reload the current one when its file changes
           --help              show this text
         """;
@@ -92,6 +100,7 @@ public sealed class ProgramOptions
                 case "--version": o.version = true; break;
                 case "--frames": o.frames = PositiveInt(a, Next(args, ref i)); break;
                 case "--bench-frames": o.benchFrames = PositiveInt(a, Next(args, ref i)); break;
+                case "--bench-bare": o.benchBare = true; break;
                 case "--seed": o.seed = Int(a, Next(args, ref i)); break;
                 case "--screenshot": o.screenshot = OutputFile(a, Next(args, ref i)); break;
                 case "--data-dir": o.dataDir = Folder(a, Next(args, ref i)); break;
@@ -111,6 +120,7 @@ public sealed class ProgramOptions
                 case "--stop-at": o.stopAt = Moment(a, Next(args, ref i)); break;
                 case "--validate-levels": o.validateLevels = true; break;
                 case "--out": o.outFile = OutputFile(a, Next(args, ref i)); break;
+                case "--table": o.tableFile = OutputFile(a, Next(args, ref i)); break;
                 case "--watch-levels": o.watchLevels = ExistingFolder(a, Next(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option '{Clip(a)}' (try --help)");
             }
@@ -118,8 +128,8 @@ public sealed class ProgramOptions
         // A recording names its own level, play press and steering.
         if (o.replay is not null && (o.level is not null || o.play || o.input is not null))
             throw new ArgumentException("--replay cannot be combined with --level, --play or --input");
-        if (o.outFile is not null && !o.validateLevels)
-            throw new ArgumentException("--out goes with --validate-levels");
+        if ((o.outFile ?? o.tableFile) is not null && !o.validateLevels)
+            throw new ArgumentException("--out and --table go with --validate-levels");
         o.Check();
         return o;
     }
@@ -131,6 +141,8 @@ public sealed class ProgramOptions
             throw new ArgumentException("--screenshot needs the window; it cannot be used with --headless");
         if (headless && benchFrames is not null)
             throw new ArgumentException("--bench-frames times the window; it cannot be used with --headless");
+        if (benchBare && benchFrames is null)
+            throw new ArgumentException("--bench-bare goes with --bench-frames");
         if (input is not null)
             inputText = ReadText("--input", input);
     }

@@ -30,6 +30,7 @@ public sealed class RaylibAudio : IAudioOutput
         _engine = engine;
         try
         {
+            AlsaQuiet.Apply();
             Raylib.InitAudioDevice();
             _ready = Raylib.IsAudioDeviceReady();
         }

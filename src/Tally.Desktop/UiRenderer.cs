@@ -192,6 +192,16 @@ public sealed class UiRenderer
             var shadow = t.shadowColor.WithAlpha(t.shadowColor.a * item.alpha);
             DrawLines(t, r, y, px, shadow, t.shadowOffset * px, shadowPass: true);
         }
+        if (t.outlineColor.a > 0.002f && t.outlineWidth > 0)
+        {
+            var rim = t.outlineColor.WithAlpha(t.outlineColor.a * item.alpha);
+            float w = MathF.Max(1f, t.outlineWidth * px);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                DrawLines(t, r, y, px, rim, new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, shadowPass: true);
+            }
+        }
         DrawLines(t, r, y, px, item.color, Vector2.Zero, shadowPass: false);
     }
 

@@ -107,6 +107,8 @@ public static class WindowRunner
         {
             Console.WriteLine(BenchLine(times, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), allocated, firstTimed));
             Console.WriteLine(switches!.Report());
+            if (options.benchBare)
+                Console.WriteLine(BareLine(engine, backend, times));
         }
 
         engine.backend = new NullBackend();
@@ -134,6 +136,27 @@ public static class WindowRunner
         int worst = frameMs.IndexOf(sorted[^1]);
         return string.Create(CultureInfo.InvariantCulture,
             $"bench: {sorted.Length} frames at {width}x{height}: median {median:F2} ms, p99 {p99:F2} ms, worst {sorted[^1]:F2} ms (frame {firstFrame + worst}), {allocated / (double)sorted.Length:F0} bytes/frame");
+    }
+
+    /// <summary>"bare: N boxes: median X ms, p99 Y ms; game/bare median R".</summary>
+    private static string BareLine(Engine engine, RaylibBackend backend, List<double> gameMs)
+    {
+        var bare = BareRaylibLoop.Run(engine, backend.viewport, gameMs.Count, out int boxes);
+        if (bare.Count == 0)
+            return "bare: no frames timed";
+        double game = Median(gameMs), plain = Median(bare);
+        var sorted = bare.ToArray();
+        Array.Sort(sorted);
+        double p99 = sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"bare: {bare.Count} frames of {boxes} boxes: median {plain:F2} ms, p99 {p99:F2} ms; game/bare median {game / Math.Max(1e-6, plain):F2}");
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     // Audio or a missing asset must never stop the window: log and carry on.

@@ -57,3 +57,26 @@ public class LevelBotTests
         Assert.Equal(0, longer.AxisAt(1.2f));
     }
 }
+
+/// <summary>The economy table drawn from a bot report, and its place in a document.</summary>
+public class LevelTableTests
+{
+    [Fact]
+    public void The_table_buys_the_cheaper_upgrade_when_the_cash_covers_it_and_replaces_itself_in_place()
+    {
+        var report = new BotReport();
+        foreach (var (prize, ok) in new[] { (150, true), (60, true), (900, true), (0, false) })
+            report.levels.Add(new LevelResult { level = report.levels.Count + 1, name = "L", prize = prize, winnable = ok });
+        string table = LevelTable.Markdown(report);
+        var rows = table.Split('\n').Where(l => l.StartsWith("| ") && !l.StartsWith("| level")).ToList();
+        Assert.Contains("| 150 | 150 | number 1 → 2 (100) | 50 |", rows[0]);
+        Assert.Contains("| 60 | 210 | income step 1 → 2 (100) | 10 |", rows[1]);
+        Assert.Contains("| 900 | 1110 | number 2 → 3 (500) | 410 |", rows[2]);
+        Assert.Contains("| not won | 1110 |  | 410 |", rows[3]);
+
+        string doc = LevelTable.Update("# Levels\n", table);
+        string again = LevelTable.Update(doc.Replace("income step", "old"), table);
+        Assert.Equal(doc, again);
+        Assert.StartsWith("# Levels\n", again);
+    }
+}

@@ -36,7 +36,15 @@ public sealed class LevelLoaderTests : IDisposable
     [InlineData("\"size\": [5, 4, 0.4]", "\"size\": [5, 4]", "objects[0].size", "three numbers")]
     [InlineData("\"blocks\": 5", "\"blocks\": 0", "finish.blocks", "from 1 to 64")]
     [InlineData("\"fogColor\": \"#778899\"", "\"fogColor\": \"grey\"", "fogColor", "colour")]
+    [InlineData("\"fogColor\": \"#778899\"", "\"fogColor\": \"#778899\", \"trackColor\": 7", "trackColor", "colour")]
     [InlineData("\"track\": [ { \"position\": [0, -0.5, 50], \"size\": [12, 1, 100] } ]", "\"track\": []", "track", "at least one box")]
+    [InlineData("\"start\": [0, 2, 0]", "\"start\": [0, 2, 1e6]", "start", "from -100000 to 100000")]
+    [InlineData("\"size\": [12, 1, 100]", "\"size\": [12, 1, 1e30]", "track[0].size", "from -100000 to 100000")]
+    [InlineData("\"lineZ\": 80", "\"lineZ\": 1e39", "finish.lineZ", "must be a number")]
+    [InlineData("\"maxAirTime\": 1", "\"maxAirTime\": 3600", "maxAirTime", "a fall may never end")]
+    [InlineData("\"endingPath\": [0, 0, 85]", "\"endingPath\": [0, 0, 70]", "finish.endingPath", "behind the finish line")]
+    [InlineData("\"lineZ\": 80", "\"lineZ\": -5", "finish.lineZ", "ahead of the start")]
+    [InlineData("\"size\": [12, 1, 100] }", "\"size\": [12, 1, 100] }, { \"position\": [0, -0.5, 40000], \"size\": [12, 1, 10] }", "track", "at most 20000")]
     public void A_bad_field_is_reported_with_the_file_the_field_and_the_problem(string from, string to, string field, string problem)
     {
         Assert.Contains(from, Good);
@@ -62,5 +70,14 @@ public sealed class LevelLoaderTests : IDisposable
         Assert.Equal("a.json", levels[0].file);
         Assert.Contains(mem.messages, m => m.Contains("b.json") && m.Contains("not valid JSON"));
         Assert.Contains(mem.messages, m => m.Contains("c.json: finish.blocks"));
+    }
+
+    [Fact]
+    public void A_quoted_bad_value_is_cut_to_80_characters()
+    {
+        string kind = new('x', 5000);
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse("bad.json", Good.Replace("\"kind\": \"add\"", $"\"kind\": \"{kind}\"")));
+        Assert.Contains(new string('x', 80) + "…", e.problem);
+        Assert.DoesNotContain(new string('x', 81), e.problem);
     }
 }

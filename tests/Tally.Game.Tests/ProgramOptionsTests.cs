@@ -43,7 +43,7 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData("--input {dir}/latin1.txt", "--input: '{dir}/latin1.txt' is not a text file")]
     [InlineData("--input {dir}/big.txt", "--input: '{dir}/big.txt' is larger than 1 MB")]
     [InlineData("--watch-levels {dir}/nowhere", "--watch-levels: the folder '{dir}/nowhere' does not exist")]
-    [InlineData("--out {dir}/report.txt", "--out goes with --validate-levels")]
+    [InlineData("--out {dir}/report.txt", "--out and --table go with --validate-levels")]
     [InlineData("--at-victory maybe", "--at-victory takes claim or refuse, not 'maybe'")]
     [InlineData("--fast", "unknown option '--fast' (try --help)")]
     [InlineData("level01.json", "unknown option 'level01.json' (try --help)")]

@@ -40,12 +40,13 @@ public class ReplayTests
     [InlineData(VictoryChoice.Claim)] // no ads manager headless: a claim pays nothing
     public void A_scripted_run_presses_its_victory_button_and_the_summary_shows_how_it_paid(VictoryChoice choice)
     {
-        string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.pass.txt"));
+        // An open track: the upgrades stored here change the number, so a shipped level's script may not fit.
+        string level = Fixture.Level();
         RunSummary Play()
         {
             var store = GameHarness.Store((StoredKeys.Cash, 30), (StoredKeys.CurrentNumber, 3), (StoredKeys.CurrentIncomeMultiplyer, 2));
             store.SetFloat(StoredKeys.CurrentIncome, 1.05f);
-            var h = new GameHarness(new RunOptions { level = 1, play = true, input = SteeringScript.Parse(script), atVictory = choice }, store, seed: 7);
+            var h = new GameHarness(new RunOptions { levelDirectory = level, level = 1, play = true, atVictory = choice }, store, seed: 7);
             Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 60 * 50));
             h.Seconds(RunDirector.VictoryLookSeconds + Loading.BarSeconds + 1); // pressed, and for a refusal the scene reloaded
             return RunSummary.Capture(h.engine, h.log);

@@ -27,9 +27,10 @@ public class RobustnessTests
     [Fact]
     public void A_number_that_affords_every_numbered_block_still_ends_on_the_victory_screen()
     {
-        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.pass.txt"));
+        // Three blocks of 100, 200 and 300 against 50 x 20 at the line.
+        string level = Fixture.Level("""{ "kind": "multiply", "position": [0, 2, 40], "size": [12, 4, 0.4], "number": 20 }""");
         var store = GameHarness.Store((StoredKeys.CurrentNumber, 50));
-        var h = new GameHarness(new RunOptions { level = 1, play = true, input = SteeringScript.Parse(script) }, store);
+        var h = new GameHarness(new RunOptions { levelDirectory = level, level = 1, play = true }, store);
         Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 60 * 60));
         Assert.All(h.gm.levels[0].FinishPath.endingColliders, b => Assert.False(b.node.activeSelf));
         Assert.DoesNotContain("level_1_Failed", h.events);

@@ -69,8 +69,8 @@ public class ScreenLayoutTests
     }
 
     [Theory]
-    [InlineData(8)]
-    [InlineData(12)]
+    [InlineData(10)]
+    [InlineData(24)]
     public void An_opened_button_gate_rises_clear_of_the_camera(int level)
     {
         var h = new GameHarness(new RunOptions { level = level });

@@ -27,7 +27,7 @@ public class ShippedLevelReplayTests
     {
         var h = Play(level, "pass");
         float line = LevelLoader.LoadAll(LevelLoader.DefaultDirectory, new Log())[level - 1].finish.lineZ;
-        for (int frame = 0; frame < 60 * 40 && h.player.transform.position.Z < line + 1; frame++)
+        for (int frame = 0; frame < 60 * 70 && h.player.transform.position.Z < line + 1; frame++)
         {
             h.Frames(1);
             Assert.False(h.gm.gameStopped, $"level {level} broke at z = {h.player.transform.position.Z:F1}: {string.Join(" | ", h.log.messages.Where(m => m.StartsWith("Game obj")))}");

@@ -59,6 +59,9 @@ public sealed class Engine
 
     public void Quit() => quitRequested = true;
 
+    /// <summary>What the program exits with once the run is over; a hook sets it when the run failed.</summary>
+    public int exitCode { get; set; }
+
     /// <summary>
     /// True while the game stands still, as a phone's system holds a backgrounded game: no fixed
     /// steps, updates, delayed calls, coroutines or tweens run, game time (scaled and unscaled)

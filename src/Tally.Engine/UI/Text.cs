@@ -61,6 +61,12 @@ public sealed class Text : Graphic
     /// <summary>The shadow's offset in canvas units (y down).</summary>
     public System.Numerics.Vector2 shadowOffset { get; set; } = new(0f, 4f);
 
+    /// <summary>A rim round every glyph, so a colour that sinks into its background still reads; clear (none) by default.</summary>
+    public Color outlineColor { get; set; } = Color.clear;
+
+    /// <summary>The rim's width in canvas units.</summary>
+    public float outlineWidth { get; set; } = 3f;
+
     public HorizontalAlignment alignment { get; set; } = HorizontalAlignment.Center;
     public VerticalAlignment verticalAlignment { get; set; } = VerticalAlignment.Middle;
 

@@ -58,7 +58,8 @@ public sealed partial class GameManager
     public float GetIncomeIncreaseCost() => Cost(engine.store.GetInt(StoredKeys.CurrentIncomeMultiplyer, 1));
 
     /// <summary>400 a level less 300, worked out wide so a huge level prices out rather than wrapping to a bargain.</summary>
-    private static int Cost(int level) => (int)Math.Clamp(400L * level - 300, int.MinValue, int.MaxValue);
+    /// <summary>The price of the upgrade step after <paramref name="level"/>, for either upgrade.</summary>
+    public static int Cost(int level) => (int)Math.Clamp(400L * level - 300, int.MinValue, int.MaxValue);
 
     public void CanUpgradeNumber()
     {

@@ -19,7 +19,7 @@ public static class LanePlanner
     public const float Axis = 0.25f;
     public const float ForwardSpeed = 10f, BoostSpeed = 30f;
     private const float LateralSpeed = 14f * Axis;
-    private const float Margin = 1.2f, EdgeInset = 0.3f, RowJoin = 4f, BoostReach = 55f;
+    private const float Margin = 1.2f, EdgeInset = 1.0f, RowJoin = 4f, BoostReach = 55f;
     private const float Back = -2.2f, Front = 1.1f;
     private const int BeamWidth = 600;
 
@@ -38,19 +38,23 @@ public static class LanePlanner
     }
 
     /// <param name="time">The run time, as the model reckons it, when the avatar was at <paramref name="zAt"/>.</param>
-    private sealed record State(float x, long n, ulong opened, float[] openedAt, float boostUntil, float airUntil, int moves, State? parent, float zGo, float time, float zAt);
+    private sealed record State(float x, long n, long slack, ulong opened, float[] openedAt, float boostUntil, float airUntil, int moves, State? parent, float zGo, float time, float zAt);
 
     /// <summary>How far the model's clock may be off from the run's, on top of a player's slip.</summary>
     private const float ClockDoubt = 0.45f;
 
-    public static List<LanePlan> Plan(LevelData level, int startNumber, int count = 3)
+    public static List<LanePlan> Plan(LevelData level, int startNumber, int count = 3) => Plan(level, startNumber, count, out _);
+
+    /// <param name="deadEnd">Where every lane the model tried broke, when none gets through.</param>
+    public static List<LanePlan> Plan(LevelData level, int startNumber, int count, out float? deadEnd)
     {
+        deadEnd = null;
         var (rows, gates) = Rows(level);
         var grid = new List<float>();
         for (float x = -5.5f; x <= 5.5f + 1e-3f; x += 0.25f)
             grid.Add(MathF.Round(x, 2));
 
-        var beam = new List<State> { new(level.start.X, startNumber, 0, new float[gates], float.NegativeInfinity, float.NegativeInfinity, 0, null, level.start.Z, 0, level.start.Z) };
+        var beam = new List<State> { new(level.start.X, startNumber, 0, 0, new float[gates], float.NegativeInfinity, float.NegativeInfinity, 0, null, level.start.Z, 0, level.start.Z) };
         float prevEnd = level.start.Z + Back; // where the avatar's back is at the start
         foreach (var row in rows)
         {
@@ -86,7 +90,10 @@ public static class LanePlanner
             }
             beam = next.Values.OrderByDescending(s => s.n).ThenBy(s => s.moves).ThenBy(s => MathF.Abs(s.x)).Take(BeamWidth).ToList();
             if (beam.Count == 0)
+            {
+                deadEnd = row.zMin;
                 return [];
+            }
             prevEnd = row.zMax;
         }
 
@@ -118,11 +125,14 @@ public static class LanePlanner
     /// <summary>The state after crossing a row at <paramref name="x"/>, or null where the model sees a break.</summary>
     private static State? Enter(LevelData level, Row row, State s, float x, float v)
     {
-        if (!OnTrack(level, row, x))
+        if (!OnTrack(level, row, x, s.n + s.slack))
             return null;
         float time = s.time + Math.Max(0, row.zMin - Front - s.zAt) / v;
         float delays = 0;
         long n = s.n;
+        // The model's number is the least the real one can be; slack is how much more it may be, since
+        // drains and subtract blocks are reckoned roughly (drains on the high side).
+        long slack = s.slack;
         ulong opened = s.opened;
         var openedAt = s.openedAt;
         float boostUntil = s.boostUntil, airUntil = s.airUntil;
@@ -134,15 +144,16 @@ public static class LanePlanner
                 continue;
             var ob = row.objs[i];
             var (left, right, _, _) = PlayerController.Footprint(Characters(n));
+            var (wideLeft, wideRight, _, _) = PlayerController.Footprint(Characters(n + slack));
             float a = x + left, b = x + right;
             // While the number pops it is a little larger than at rest.
             float pop = PlayerController.PopScale / PlayerController.RestingScale;
             bool surely = ob.xMax > a + Margin && ob.xMin < b - Margin;
-            bool maybe = ob.xMax > x + left * pop - Margin && ob.xMin < x + right * pop + Margin;
+            bool maybe = ob.xMax > x + wideLeft * pop - Margin && ob.xMin < x + wideRight * pop + Margin;
             if (!maybe)
                 continue;
             met[i] = true;
-            long before = n;
+            long before = n + slack;
             if (!surely && ob.o.kind != "animated")
                 return null; // too close to call: a small slip would change the outcome
             bool fast = boostUntil > ob.zMin;
@@ -156,9 +167,11 @@ public static class LanePlanner
                     break;
                 case "multiply":
                     n *= o.number;
+                    slack *= Math.Abs(o.number);
                     break;
                 case "divide":
                     n = o.number == 0 ? 0 : n / o.number;
+                    slack = o.number == 0 ? 0 : slack / Math.Abs(o.number) + 1;
                     break;
                 case "wall":
                     return null;
@@ -195,7 +208,9 @@ public static class LanePlanner
                 case "subtract":
                     {
                         long t = (long)MathF.Round(o.size.Z * 100f);
-                        long left0 = Math.Min(n, 9999) - t;
+                        long doubt = t / 10 + 5;
+                        long left0 = Math.Min(n, 9999) - t - doubt;
+                        slack = Math.Min(slack + 2 * doubt, 9999);
                         if (left0 < 10)
                             return null;
                         n = left0;
@@ -208,7 +223,8 @@ public static class LanePlanner
                         var (_, _, back, front) = PlayerController.Footprint(Characters(n));
                         long steps = (long)MathF.Ceiling((o.size.Z + front - back) / (ForwardSpeed * 0.5f) / 0.02f);
                         long left0 = Math.Min(n, 9999) - steps;
-                        if (left0 - steps / 4 < 1)
+                        slack = Math.Min(slack + steps / 8 + 2, 9999);
+                        if (left0 < 1)
                             return null;
                         n = left0;
                         delays += steps * 0.02f * 0.5f;
@@ -220,8 +236,10 @@ public static class LanePlanner
                 case "jumpRamp":
                     {
                         float g = 9.81f;
-                        float flight = 0.45f + MathF.Sqrt(2 * o.height / g);
-                        airUntil = ob.zMax + flight * (o.boost || fast ? 2f * ForwardSpeed : ForwardSpeed) * 0.9f;
+                        // Well short of the real flight (measured on the shipped ramps): the ramp must carry
+                        // the avatar over a gap with room to spare.
+                        float flight = (0.45f + 0.5f * MathF.Sqrt(2 * o.height / g)) * 0.55f;
+                        airUntil = ob.zMax + flight * (o.boost || fast ? 1.6f * ForwardSpeed : ForwardSpeed);
                         if (o.boost)
                             boostUntil = ob.zMax + BoostReach;
                         break;
@@ -229,11 +247,14 @@ public static class LanePlanner
             }
             if (n > int.MaxValue || n < int.MinValue)
                 return null;
-            if (Characters(n) > Characters(before))
+            if (Characters(n + slack) > Characters(before))
                 i = -1;
         }
+        // The avatar holds this lane until the next row: its ray must stay over the track with the new number too.
+        if (!OnTrack(level, row, x, n + slack))
+            return null;
         time += delays + (row.zMax - Back - (row.zMin - Front)) / v;
-        return s with { x = x, n = n, opened = opened, openedAt = openedAt, boostUntil = boostUntil, airUntil = airUntil, time = time, zAt = row.zMax - Back };
+        return s with { x = x, n = n, slack = slack, opened = opened, openedAt = openedAt, boostUntil = boostUntil, airUntil = airUntil, time = time, zAt = row.zMax - Back };
     }
 
     /// <summary>
@@ -263,16 +284,26 @@ public static class LanePlanner
     private static string[] GateIds(LevelData level) =>
         level.objects.Where(o => o.kind == "gate").Select(o => o.id!).ToArray();
 
-    private static bool OnTrack(LevelData level, Row row, float x)
+    /// <summary>Whether the avatar and its air-time ray, which starts right of it as the number grows, stay over the track.</summary>
+    private static bool OnTrack(LevelData level, Row row, float x, long n)
     {
+        float ray = x + AirOffset(Characters(n));
         foreach (var t in level.track)
         {
             float z0 = t.position.Z - t.size.Z * 0.5f, z1 = t.position.Z + t.size.Z * 0.5f;
-            if (z0 <= row.zMin && z1 >= row.zMax
-                && x >= t.position.X - t.size.X * 0.5f + EdgeInset && x <= t.position.X + t.size.X * 0.5f - EdgeInset)
+            float x0 = t.position.X - t.size.X * 0.5f + EdgeInset, x1 = t.position.X + t.size.X * 0.5f - EdgeInset;
+            if (z0 <= row.zMin && z1 >= row.zMax && x >= x0 && x <= x1 && ray >= x0 && ray <= x1)
                 return true;
         }
         return false;
+    }
+
+    private static float AirOffset(int characters)
+    {
+        float g = 0;
+        for (int d = 0; d < characters; d++)
+            g = float.IsNaN(FollowPlayer.AirCheckOffset(d)) ? g : FollowPlayer.AirCheckOffset(d);
+        return g;
     }
 
     /// <summary>The level's objects as the avatar meets them, grouped where there is no room to steer between.</summary>

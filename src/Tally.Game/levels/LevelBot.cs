@@ -12,7 +12,7 @@ public static class LevelBot
 {
     /// <summary>How far a player's timing may be off: every proof shifts the script by this.</summary>
     public const float Slip = 0.1f;
-    private const int PlansTried = 3;
+    private const int PlansTried = 6;
 
     public static BotReport Validate(string directory, Action<string>? progress = null)
     {
@@ -40,9 +40,9 @@ public static class LevelBot
         result.simulations++;
         result.passesWithNoInput = idle.won;
 
-        var plans = LanePlanner.Plan(data, startNumber: 1, PlansTried);
+        var plans = LanePlanner.Plan(data, startNumber: 1, PlansTried, out float? deadEnd);
         if (plans.Count == 0)
-            result.problem = "no lane through the level survives the rules";
+            result.problem = FormattableString.Invariant($"no lane survives the rules at z = {deadEnd:F1}");
         foreach (var plan in plans)
         {
             var recorded = new List<(float time, float axis)>();
@@ -182,6 +182,8 @@ public static class LevelBot
             var at = GameManager.Instance?.playerController.transform.position ?? default;
             string? cause = won ? null : lines.messages.LastOrDefault(m => m.StartsWith("Game obj destroyed by", StringComparison.Ordinal))
                 ?? (GameManager.Instance is { gameStopped: true } ? "broke" : "stalled");
+            if (!won)
+                cause += FormattableString.Invariant($", at x = {at.X:F1} with {GameManager.Instance?.playerController.currentNumber}");
             return new RunOutcome(won, number, prize, seconds, at.Z, cause);
         }
         finally

@@ -12,6 +12,11 @@ public sealed class LevelData
     public required Color skyHorizon { get; init; }
     public required Color fogColor { get; init; }
     public required float maxAirTime { get; init; }
+
+    /// <summary>The track's own colours (its two slab shades and its curbs); none keeps the game's.</summary>
+    public Color? trackColor { get; init; }
+    public Color? trackAltColor { get; init; }
+    public Color? trackEdgeColor { get; init; }
     public required IReadOnlyList<TrackBox> track { get; init; }
     public required IReadOnlyList<LevelObject> objects { get; init; }
     public required FinishData finish { get; init; }

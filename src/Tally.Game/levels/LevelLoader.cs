@@ -15,6 +15,18 @@ public static class LevelLoader
         "button", "gate", "checkpoint", "subtractZone", "animated",
     ];
 
+    /// <summary>Coordinates and sizes beyond this are out of the physics' reach.</summary>
+    public const float MaxCoordinate = 100_000;
+
+    /// <summary>Sane bounds on a level: its length along the run, its pieces, and the longest fall.</summary>
+    public const float MaxTrackLength = 20_000;
+    public const int MaxTrackBoxes = 4_000;
+    public const int MaxObjects = 4_000;
+    public const float MaxAirTime = 30;
+
+    /// <summary>A level file larger than this is not read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>The level folder shipped beside the program.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
 
@@ -32,12 +44,16 @@ public static class LevelLoader
             log.Error($"Level folder {directory} cannot be read: {e.Message}");
             return levels;
         }
+        if (files.Length == 0)
+            log.Error($"Level folder {directory} has no level files (*.json).");
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var path in files)
         {
             string file = Path.GetFileName(path);
             try
             {
+                if (new FileInfo(path).Length > MaxFileBytes)
+                    throw new LevelFormatException(file, "(file)", $"is larger than {MaxFileBytes >> 20} MB");
                 levels.Add(Parse(file, File.ReadAllText(path)));
             }
             catch (LevelFormatException e)
@@ -61,7 +77,7 @@ public static class LevelLoader
         }
         catch (JsonException e)
         {
-            throw new LevelFormatException(file, $"line {e.LineNumber + 1}", "is not valid JSON: " + e.Message);
+            throw new LevelFormatException(file, $"line {e.LineNumber + 1}", "is not valid JSON: " + ClipQuotes(e.Message));
         }
         using (doc)
         {
@@ -71,6 +87,8 @@ public static class LevelLoader
 
             var objects = new List<LevelObject>();
             var objs = r.Array(root, "objects", optional: true);
+            if (objs.Count > MaxObjects)
+                throw new LevelFormatException(file, "objects", $"has {objs.Count} objects; a level holds at most {MaxObjects}");
             for (int i = 0; i < objs.Count; i++)
                 objects.Add(ReadObject(r, objs[i], $"objects[{i}]"));
             CheckReferences(r, objects);
@@ -79,6 +97,8 @@ public static class LevelLoader
             var boxes = r.Array(root, "track");
             if (boxes.Count == 0)
                 throw new LevelFormatException(file, "track", "needs at least one box");
+            if (boxes.Count > MaxTrackBoxes)
+                throw new LevelFormatException(file, "track", $"has {boxes.Count} boxes; a level holds at most {MaxTrackBoxes}");
             for (int i = 0; i < boxes.Count; i++)
             {
                 string at = $"track[{i}]";
@@ -86,19 +106,36 @@ public static class LevelLoader
                 track.Add(new TrackBox(r.Vec3(boxes[i], "position", at), r.Size(boxes[i], "size", at)));
             }
 
+            float near = track.Min(b => b.position.Z - b.size.Z / 2), far = track.Max(b => b.position.Z + b.size.Z / 2);
+            if (far - near > MaxTrackLength)
+                throw new LevelFormatException(file, "track", $"runs {far - near:0} long; a level is at most {MaxTrackLength:0}");
+
+            var start = r.Vec3(root, "start");
+            float air = r.Positive(root, "maxAirTime");
+            if (air > MaxAirTime)
+                throw new LevelFormatException(file, "maxAirTime", $"must be at most {MaxAirTime:0} seconds, or a fall may never end");
+            var finish = ReadFinish(r, r.Child(root, "finish"));
+            if (finish.lineZ <= start.Z)
+                throw new LevelFormatException(file, "finish.lineZ", "the finish line must lie ahead of the start");
+            if (finish.endingPath.Z < finish.lineZ)
+                throw new LevelFormatException(file, "finish.endingPath", "the finish path must not lie behind the finish line");
+
             var skyTop = r.Colour(root, "skyTop");
             return new LevelData
             {
                 file = file,
                 name = r.String(root, "name"),
-                start = r.Vec3(root, "start"),
+                start = start,
                 skyTop = skyTop,
                 skyHorizon = r.Colour(root, "skyHorizon"),
                 fogColor = r.Colour(root, "fogColor"),
-                maxAirTime = r.Positive(root, "maxAirTime"),
+                maxAirTime = air,
+                trackColor = r.OptionalColour(root, "trackColor"),
+                trackAltColor = r.OptionalColour(root, "trackAltColor"),
+                trackEdgeColor = r.OptionalColour(root, "trackEdgeColor"),
                 track = track,
                 objects = objects,
-                finish = ReadFinish(r, r.Child(root, "finish")),
+                finish = finish,
             };
         }
     }
@@ -108,7 +145,7 @@ public static class LevelLoader
         r.Object(e, at);
         string kind = r.String(e, "kind", at);
         if (!Kinds.Contains(kind))
-            throw new LevelFormatException(r.file, $"{at}.kind", $"\"{kind}\" is not a known kind ({string.Join(", ", Kinds)})");
+            throw new LevelFormatException(r.file, $"{at}.kind", $"\"{Clip(kind)}\" is not a known kind ({string.Join(", ", Kinds)})");
         bool needsNumber = kind is "add" or "multiply" or "divide" or "watchAd";
         var o = new LevelObject
         {
@@ -142,11 +179,11 @@ public static class LevelLoader
         var ids = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < objects.Count; i++)
             if (objects[i].id is { } id && !ids.Add(id))
-                throw new LevelFormatException(r.file, $"objects[{i}].id", $"\"{id}\" is used twice");
+                throw new LevelFormatException(r.file, $"objects[{i}].id", $"\"{Clip(id)}\" is used twice");
         for (int i = 0; i < objects.Count; i++)
             foreach (var g in objects[i].gates)
                 if (!objects.Any(o => o.kind == "gate" && o.id == g))
-                    throw new LevelFormatException(r.file, $"objects[{i}].gates", $"no gate has the id \"{g}\"");
+                    throw new LevelFormatException(r.file, $"objects[{i}].gates", $"no gate has the id \"{Clip(g)}\"");
     }
 
     private static FinishData ReadFinish(Reader r, JsonElement e)
@@ -167,6 +204,13 @@ public static class LevelLoader
             forceToApply = r.OptionalInt(e, "forceToApply", at, 600),
         };
     }
+
+    /// <summary>A quoted value from a file is cut, so one bad field cannot flood the log.</summary>
+    private static string Clip(string s) => s.Length <= 80 ? s : s[..80] + "…";
+
+    /// <summary>The parser quotes what it choked on, possibly lines of it: each quote is cut and kept on one line.</summary>
+    private static string ClipQuotes(string message) =>
+        System.Text.RegularExpressions.Regex.Replace(message, "'([^']*)'", m => "'" + Clip(m.Groups[1].Value.ReplaceLineEndings(" ")) + "'");
 
     /// <summary>Typed reads that name the field when something is wrong.</summary>
     private sealed class Reader(string file)
@@ -225,6 +269,8 @@ public static class LevelLoader
             var v = Get(e, name, at);
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out var f) || !float.IsFinite(f))
                 throw Bad(at, name, "must be a number");
+            if (MathF.Abs(f) > MaxCoordinate)
+                throw Bad(at, name, $"must be from -{MaxCoordinate:0} to {MaxCoordinate:0}");
             return f;
         }
 
@@ -271,6 +317,8 @@ public static class LevelLoader
             {
                 if (c.ValueKind != JsonValueKind.Number || !c.TryGetSingle(out f[i]) || !float.IsFinite(f[i]))
                     throw Bad(at, name, "must be a list of three numbers [x, y, z]");
+                if (MathF.Abs(f[i]) > MaxCoordinate)
+                    throw Bad(at, name, $"every number must be from -{MaxCoordinate:0} to {MaxCoordinate:0}");
                 i++;
             }
             return new Vector3(f[0], f[1], f[2]);
@@ -284,6 +332,9 @@ public static class LevelLoader
             var s = Vec3(e, name, at);
             return s.X > 0 && s.Y > 0 && s.Z > 0 ? s : throw Bad(at, name, "every side must be above 0");
         }
+
+        public Color? OptionalColour(JsonElement e, string name, string at = "") =>
+            e.TryGetProperty(name, out _) ? Colour(e, name, at) : null;
 
         public Color Colour(JsonElement e, string name, string at = "")
         {

@@ -46,14 +46,15 @@ public sealed class FollowPlayer : Component
     {
         if (playerController is null)
             return;
-        (float d, float g) = playerController.currentDigits switch
+        float d = playerController.currentDigits switch
         {
-            0 => (offset_1digit, 0f),
-            1 => (offset_2digit, 1f),
-            2 => (offset_3digit, 2.5f),
-            3 => (offset_4digit, 4.5f),
-            _ => (float.NaN, float.NaN),
+            0 => offset_1digit,
+            1 => offset_2digit,
+            2 => offset_3digit,
+            3 => offset_4digit,
+            _ => float.NaN,
         };
+        float g = AirCheckOffset(playerController.currentDigits);
         if (float.IsNaN(d))
             return;
         offset.X += (d - offset.X) * Math.Clamp(Time.deltaTime * 1.2f, 0f, 1f);
@@ -61,6 +62,16 @@ public sealed class FollowPlayer : Component
         if (groundedCheck is not null)
             groundedCheck.offset = new Vector3(g, 0, 0);
     }
+
+    /// <summary>How far right of the avatar the air-time ray starts, by digit count less one (NaN: left as it was).</summary>
+    public static float AirCheckOffset(int currentDigits) => currentDigits switch
+    {
+        0 => 0f,
+        1 => 1f,
+        2 => 2.5f,
+        3 => 4.5f,
+        _ => float.NaN,
+    };
 
     public void ZoomToPlayer(float duration) => transform.TweenMove(playerTransform.position + offset_zoom, duration);
 

@@ -40,7 +40,8 @@ public static class GameScene
         });
         if (levelData.Count == 0)
         {
-            engine.Post(() => engine.log.Error("No level could be loaded; the game scene is empty."));
+            engine.Post(() => engine.log.Error(NoLevelScreen.Message));
+            NoLevelScreen.Build(scene, options.autoEnter);
             return;
         }
 

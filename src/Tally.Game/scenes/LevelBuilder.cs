@@ -19,8 +19,9 @@ public static class LevelBuilder
         var start = Child(engine, root, "StartingPoint", data.start);
 
         var trackRoot = Child(engine, root, "Track", Vector3.Zero);
+        var paint = TrackPaint(data, look);
         foreach (var box in data.track)
-            Track(engine, trackRoot, box, look);
+            Track(engine, trackRoot, box, paint);
         Scenery(engine, root, data, look);
 
         var obstacles = new List<Node>();
@@ -128,7 +129,7 @@ public static class LevelBuilder
     /// One long collider per stretch (seams between tiles make a sliding avatar hop), drawn as
     /// alternating slabs with curbs so the run reads as speed.
     /// </summary>
-    private static void Track(Engine engine, Node parent, TrackBox box, Looks look)
+    private static void Track(Engine engine, Node parent, TrackBox box, (Material track, Material trackAlt, Material trackEdge, Material pillar) look)
     {
         var ground = Child(engine, parent, "Ground", box.position);
         ground.AddComponent<BoxCollider>().size = box.size;
@@ -148,6 +149,15 @@ public static class LevelBuilder
             if (i % 4 == 2)
                 Box(engine, parent, "Pillar", new Vector3(box.position.X, box.position.Y - 20.5f, z), new Vector3(1.6f, 40f, 1.6f), look.pillar);
         }
+    }
+
+    /// <summary>The level's own track colours where its file gives them, the game's elsewhere.</summary>
+    private static (Material track, Material trackAlt, Material trackEdge, Material pillar) TrackPaint(LevelData data, Looks look)
+    {
+        Material Tinted(Material basic, Color? colour) => colour is { } c
+            ? new Material(c, basic.name + " " + data.file) { texture = basic.texture }
+            : basic;
+        return (Tinted(look.track, data.trackColor), Tinted(look.trackAlt, data.trackAltColor), Tinted(look.trackEdge, data.trackEdgeColor), look.pillar);
     }
 
     /// <summary>Floating cubes either side of the track, in the level's colours, for depth.</summary>

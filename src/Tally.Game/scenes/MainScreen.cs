@@ -179,7 +179,7 @@ public static class MainScreen
         // Saved progress that could not be read: said once, under the level choice and left of the open settings
         // column; a tap puts it away.
         var notice = Button(menu, "AfreshNotice", TopCentre, new Vector2(-60, 370), new Vector2(800, 190), new Color(0.55f, 0.12f, 0.1f, 0.92f), gm.HideAfreshNotice, 36);
-        gm.afreshNotice_txt = Fill(notice.node, "AfreshText", "", 36, Color.white);
+        gm.afreshNotice_txt = Fill(notice.node, "AfreshText", "", 31, Color.white);
         notice.node.SetActive(false);
 
         // The play control, over the track ahead: the avatar and, under it, the upgrade cards with their
@@ -214,6 +214,7 @@ public static class MainScreen
         var coin = Panel(price.node, "Coin", new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(54, 54), Theme.Accent, 27);
         Fill(coin.node, "CoinMark", "$", 36, Theme.Ink);
         cost = Label(price.node, "Cost", new Vector2(1, 0.5f), new Vector2(-26, 0), new Vector2(200, 70), "0", 50, Color.white, HorizontalAlignment.Right);
+        cost.outlineColor = Theme.PriceRim;
 
         var offer = Button(card.node, "WatchAdOffer", TopCentre, new Vector2(0, -112), new Vector2(440, 100), Theme.ButtonBlue, watchAd, 50);
         Label(offer.node, "OfferCaption", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(200, 80), "FREE", 44, Color.white, HorizontalAlignment.Left);

@@ -21,6 +21,9 @@ public static class Theme
     /// <summary>The rim round world labels, so numbers read on pale track and on pale gates alike.</summary>
     public static readonly Color LabelRim = new(0.06f, 0.07f, 0.14f, 0.9f);
 
+    /// <summary>The rim round a price or unlock label, so the short-of-cash red reads on a dark face.</summary>
+    public static readonly Color PriceRim = new(1f, 1f, 1f, 0.85f);
+
     /// <summary>The lock a gate shows while the avatar cannot take it.</summary>
     public static readonly Color Lock = new(0.08f, 0.09f, 0.16f);
 
