@@ -88,6 +88,8 @@ else
         // A player's runs are kept, each, and the best pass of each level for its ghost.
         keepRuns = !options.headless,
         recordTo = options.record,
+        levelDirectory = options.watchLevels ?? LevelLoader.DefaultDirectory,
+        watchLevels = options.watchLevels is not null,
     }, Path.Combine(dataDir, "analytics.jsonl"));
 engine.scenes.LoadScene(0);
 

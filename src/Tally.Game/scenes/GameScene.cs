@@ -38,6 +38,8 @@ public static class GameScene
             foreach (var (level, message) in lines)
                 engine.log.Write(level, message);
         });
+        if (options.watchLevels)
+            LevelWatcher.Build(scene, options.levelDirectory, levelData.Select(d => d.file).ToList());
         if (levelData.Count == 0)
         {
             engine.Post(() => engine.log.Error(NoLevelScreen.Message));

@@ -34,6 +34,9 @@ public sealed class RunOptions
     /// <summary>Every game scene plays so, not only the first: after each run the next starts the same way (soak runs).</summary>
     public bool repeat { get; init; }
 
+    /// <summary>Reload the level on screen when its file in <see cref="levelDirectory"/> changes (level authoring).</summary>
+    public bool watchLevels { get; init; }
+
     /// <summary>Where the shipped level files are; tests point this at fixtures.</summary>
     public string levelDirectory { get; init; } = LevelFiles.LevelLoader.DefaultDirectory;
 
@@ -53,6 +56,7 @@ public sealed class RunOptions
     public RunOptions ForLaterScenes() => new()
     {
         levelDirectory = levelDirectory,
+        watchLevels = watchLevels,
         keepRuns = keepRuns,
         recordTo = replay is null ? recordTo : null,
     };
