@@ -9,7 +9,7 @@ public sealed class RaylibRumble : IGamepadRumble
     private const int Pad = 0;
 
     // Short buzzes are felt better strong; the longest the game asks for (a break) is 50 ms.
-    private const float Strength = 0.8f;
+    public const float Strength = 0.8f;
 
     public bool connected => Raylib.IsGamepadAvailable(Pad);
 

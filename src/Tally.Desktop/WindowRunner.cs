@@ -50,7 +50,8 @@ public static class WindowRunner
         Try(engine, "load the canvas", () => ui.Load(fonts));
         Try(engine, "load the renderer", () => renderer.Load(engine, fonts));
         Try(engine, "open audio", () => audio.Open(engine));
-        engine.services.Set<Tally.Game.Cosmetics.IGamepadRumble>(new RaylibRumble());
+        var rumble = DesktopRumble.Create(engine);
+        engine.services.Set(rumble);
         var backend = new RaylibBackend(fonts, ui, input, renderer) { loseFocusAtFrame = options.loseFocus };
         engine.backend = backend;
 
@@ -113,6 +114,7 @@ public static class WindowRunner
 
         engine.backend = new NullBackend();
         engine.Shutdown();
+        (rumble as IDisposable)?.Dispose();
         Try(engine, "close audio", audio.Close);
         backend.Unload();
         renderer.Unload();

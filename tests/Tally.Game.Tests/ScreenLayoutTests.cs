@@ -68,10 +68,20 @@ public class ScreenLayoutTests
         Assert.Empty(Overlaps(h, screen));
     }
 
-    [Theory]
-    [InlineData(10)]
-    [InlineData(24)]
-    public void An_opened_button_gate_rises_clear_of_the_camera(int level)
+    [Fact]
+    public void Every_opened_button_gate_rises_clear_of_the_camera()
+    {
+        var withButtons = new List<int>();
+        var all = new GameHarness();
+        for (int i = 0; i < all.gm.levels.Length; i++)
+            if (all.gm.levels[i].levelObj.GetComponentsInChildren<Track.GateObstacle>(includeInactive: true).Count > 0)
+                withButtons.Add(i + 1);
+        Assert.NotEmpty(withButtons);
+        foreach (int level in withButtons)
+            OpenedGatesClearTheCamera(level);
+    }
+
+    private static void OpenedGatesClearTheCamera(int level)
     {
         var h = new GameHarness(new RunOptions { level = level });
         h.Frames(2);
