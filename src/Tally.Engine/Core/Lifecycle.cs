@@ -222,9 +222,42 @@ internal sealed class Lifecycle
     {
         if (n.isDestroyed)
             return;
+        var physics = _engine.physics;
+        physics.BeginBatch();
+        try
+        {
+            DestroyTree(n);
+        }
+        finally
+        {
+            physics.EndBatch();
+        }
+    }
+
+    /// <summary>Destroys several subtrees as one batch (a scene going), so their bodies leave the physics together.</summary>
+    public void Destroy(IReadOnlyList<Node> roots)
+    {
+        var physics = _engine.physics;
+        physics.BeginBatch();
+        try
+        {
+            for (int i = 0; i < roots.Count; i++)
+                if (!roots[i].isDestroyed)
+                    DestroyTree(roots[i]);
+        }
+        finally
+        {
+            physics.EndBatch();
+        }
+    }
+
+    private void DestroyTree(Node n)
+    {
+        if (n.isDestroyed)
+            return;
         var kids = n.transform.children;
         for (int i = kids.Count - 1; i >= 0; i--)
-            Destroy(kids[i].node);
+            DestroyTree(kids[i].node);
         var comps = n.components;
         for (int i = comps.Count - 1; i >= 0; i--)
             Destroy(comps[i]);

@@ -115,9 +115,7 @@ public sealed class SceneManager
     private void Activate(Scene next)
     {
         var old = activeScene;
-        var roots = old.roots.ToArray();
-        foreach (var r in roots)
-            _engine.Destroy(r);
+        _engine.lifecycle.Destroy(old.roots.ToArray());
         _engine.lifecycle.Sweep();
         old.isLoaded = false;
 
