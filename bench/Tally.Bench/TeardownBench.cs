@@ -5,7 +5,9 @@ namespace Tally.Bench;
 
 /// <summary>
 /// Destroying a subtree: one root with 10 000 children, each with a renderer and a static box
-/// collider, destroyed and swept as a scene unload does. Linear work keeps it within a few ms.
+/// collider, destroyed and swept as a scene unload does. Linear work keeps it within a few ms, and
+/// with nothing else in the physics the emptied world is dropped rather than taken apart body by
+/// body, so it beats <see cref="TeardownBareJitterBench"/>. Run both together: --filter *Teardown*.
 /// </summary>
 [MemoryDiagnoser]
 public class TeardownBench

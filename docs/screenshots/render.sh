@@ -47,7 +47,7 @@ shot() {
   echo "render: docs/screenshots/$name.png ($frames frames, $(wc -c <"$png") bytes)"
 }
 
-shot main-screen --frames 90
+shot main-screen --frames 180
 shot gate-row --level 1 --play --input "$replay" --stop-at gate --frames "$cap"
 shot finish-countdown --level 1 --play --input "$replay" --stop-at countdown --frames "$cap"
 shot victory --level 1 --play --input "$replay" --stop-at victory --meter-angle 10 --frames "$cap"

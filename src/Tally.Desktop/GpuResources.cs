@@ -157,23 +157,28 @@ internal sealed unsafe class GpuResources
     private static Raylib_cs.Texture2D Upload(Tally.Texture2D t)
     {
         Raylib_cs.Texture2D gpu;
+        bool mipmapped = t.filterMode == FilterMode.Bilinear;
         fixed (byte* p = t.pixels)
         {
             var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(img);
+            if (mipmapped)
+            {
+                // Mipmaps keep tiles receding into the distance from shimmering. They are made here
+                // rather than by the driver: its first mipmap generation alone stalled a frame by
+                // about 100 ms with a software renderer, and these textures are small.
+                var copy = Raylib.ImageCopy(img);
+                Raylib.ImageMipmaps(ref copy);
+                gpu = Raylib.LoadTextureFromImage(copy);
+                Raylib.UnloadImage(copy);
+            }
+            else
+            {
+                gpu = Raylib.LoadTextureFromImage(img);
+            }
         }
         if (gpu.Id == 0)
             return gpu;
-        if (t.filterMode == FilterMode.Bilinear)
-        {
-            // Mipmaps keep tiles receding into the distance from shimmering.
-            Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Raylib.SetTextureFilter(gpu, TextureFilter.Point);
-        }
+        Raylib.SetTextureFilter(gpu, mipmapped ? TextureFilter.Trilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(gpu, t.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         return gpu;
     }

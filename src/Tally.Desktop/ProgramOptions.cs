@@ -50,7 +50,8 @@ public sealed class ProgramOptions
           --frames N          stop after N frames
           --screenshot PATH   write a PNG of the last frame to PATH
           --bench-frames N    render N frames, then print the median, 99th-percentile and worst frame
-                              time and the bytes allocated per frame
+                              time and the bytes allocated per frame, and for each scene switch its
+                              worst frame and the frames over 50 ms
           --bench-bare        with --bench-frames: then time a bare raylib loop drawing the same
                               boxes and labels as the last frame, and print the ratio
           --data-dir DIR      keep saved progress and logs in DIR (default: {dataDir})

@@ -24,7 +24,7 @@ public sealed class RaylibBackend : IBackend
         _input = input;
         _renderer = renderer;
         _drawScene = (e, v) => _renderer.Draw(e, v);
-        _preload = (e, _) => _renderer.Preload(e);
+        _preload = (e, v) => _renderer.Preload(e, v);
         _drawCanvas = (e, v) => _ui.Draw(e, v, _canvasItems, Math.Max(0, _covering));
         _pollInput = (e, v) => _input.Poll(e, v);
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -51,6 +51,8 @@ public sealed class RaylibBackend : IBackend
     }
 
     public void Render(Engine engine) => Present(engine, null);
+
+    public bool IsReadyFor(Scene next) => _renderer.IsReadyFor(next);
 
     /// <summary>Draws the current state again and writes it to a PNG before showing it.</summary>
     public bool Capture(Engine engine, string path) => Present(engine, path);

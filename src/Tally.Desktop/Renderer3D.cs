@@ -75,12 +75,18 @@ public sealed unsafe class Renderer3D
     /// <summary>Frame time given to uploading the next scene while it waits behind the loading bar.</summary>
     private const double PreloadBudgetMs = 2.0;
 
-    /// <summary>Gets some of the waiting scene's meshes and textures onto the GPU; call every frame.</summary>
-    public void Preload(Engine engine)
+    /// <summary>The same once the switch waits on the uploads: the frame still stays well short.</summary>
+    private const double HurriedPreloadMs = 12.0;
+
+    /// <summary>Gets some of the waiting scene's meshes, textures and fonts onto the GPU; call every frame.</summary>
+    public void Preload(Engine engine, Viewport vp)
     {
-        if (_loaded && _gpu is not null)
-            _preloader.Step(engine, _gpu, PreloadBudgetMs);
+        if (_loaded && _gpu is not null && _fonts is not null)
+            _preloader.Step(engine, _gpu, _fonts, vp.canvasScale, PreloadBudgetMs, HurriedPreloadMs);
     }
+
+    /// <summary>Whether the waiting scene is uploaded, so that switching to it now costs no stall.</summary>
+    public bool IsReadyFor(Scene next) => !_loaded || _preloader.IsReadyFor(next);
 
     public void Draw(Engine engine, Viewport vp)
     {

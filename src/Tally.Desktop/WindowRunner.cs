@@ -59,6 +59,7 @@ public static class WindowRunner
 
         int limit = options.benchFrames ?? options.frames ?? int.MaxValue;
         var times = bench ? new List<double>(limit) : null;
+        var switches = bench ? new SwitchWatch() : null;
         var clock = new Stopwatch();
         var pace = Stopwatch.StartNew();
         double delta = 1.0 / 60;
@@ -72,6 +73,7 @@ public static class WindowRunner
         while (frame < limit && !engine.quitRequested && !Raylib.WindowShouldClose())
         {
             clock.Restart();
+            var sceneBefore = engine.scenes.activeScene;
             long before = GC.GetAllocatedBytesForCurrentThread();
             engine.Tick(scripted ? Engine.HeadlessFrame : delta);
             Try(engine, "update audio", updateAudio);
@@ -92,7 +94,10 @@ public static class WindowRunner
             pace.Restart();
             if (times is not null && frame >= firstTimed)
             {
-                times.Add(clock.Elapsed.TotalMilliseconds);
+                double ms = clock.Elapsed.TotalMilliseconds;
+                times.Add(ms);
+                var scene = engine.scenes.activeScene;
+                switches?.Frame(frame, ms, engine.scenes.loading, ReferenceEquals(scene, sceneBefore) ? null : scene.name);
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             frame++;
@@ -104,6 +109,7 @@ public static class WindowRunner
         if (times is not null)
         {
             Console.WriteLine(BenchLine(times, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), allocated, firstTimed));
+            Console.WriteLine(switches!.Report());
             if (options.benchBare)
                 Console.WriteLine(BareLine(engine, backend, times));
         }

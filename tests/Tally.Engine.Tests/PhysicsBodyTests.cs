@@ -97,18 +97,68 @@ public class PhysicsBodyTests
         Assert.Same(foot, hit.collider);
     }
 
-    [Fact]
-    public void Taking_the_floor_away_wakes_a_body_asleep_on_it()
+    public enum FloorGoes { SwitchedOff, NodeDestroyed, ParentDestroyed, ColliderDestroyed }
+
+    [Theory]
+    [InlineData(FloorGoes.SwitchedOff)]
+    [InlineData(FloorGoes.NodeDestroyed)]
+    [InlineData(FloorGoes.ParentDestroyed)]
+    [InlineData(FloorGoes.ColliderDestroyed)]
+    public void Taking_the_floor_away_wakes_a_body_asleep_on_it(FloorGoes how)
     {
         var e = NewEngine();
+        var track = e.CreateNode("track");
         var floor = e.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        floor.node.transform.SetParent(track.transform);
+        e.StaticBox("far tile", new Vector3(50, -0.5f, 0), Vector3.One).node.transform.SetParent(track.transform);
         var box = e.BoxBody("box", new Vector3(0, 0.5f, 0));
         e.Steps(StepsPerSecond * 3);
         Assert.True(box.IsSleeping());
 
-        floor.node.SetActive(false);
+        switch (how)
+        {
+            case FloorGoes.SwitchedOff:
+                floor.node.SetActive(false);
+                break;
+            case FloorGoes.NodeDestroyed:
+                e.Destroy(floor.node);
+                break;
+            case FloorGoes.ParentDestroyed:
+                e.Destroy(track);
+                break;
+            case FloorGoes.ColliderDestroyed:
+                e.Destroy(floor);
+                break;
+        }
         e.Steps(StepsPerSecond / 2);
         Assert.True(box.position.Y < -0.5f, $"still at {box.position}");
+        Assert.False(e.physics.Raycast(new Vector3(0, -0.1f, 0), -Vector3.UnitY, 0.5f, ignore: box));
+    }
+
+    [Fact]
+    public void After_everything_physical_is_destroyed_a_new_scene_collides_as_the_first_did()
+    {
+        var e = NewEngine();
+        e.physics.gravity = new Vector3(0, -20f, 0);
+        var level = e.CreateNode("level");
+        e.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)).node.transform.SetParent(level.transform);
+        var body = e.BoxBody("box", new Vector3(0, 3f, 0));
+        body.node.transform.SetParent(level.transform);
+        e.Steps(StepsPerSecond);
+        e.Destroy(level);
+        e.Steps(1);
+        Assert.False(e.physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+
+        // The next level's floor is lower: the old one must not catch the new box.
+        e.StaticBox("floor 2", new Vector3(0, -5.5f, 0), new Vector3(10, 1, 10));
+        var box = e.BoxBody("box 2", new Vector3(0, 3f, 0));
+        // Falling faster than the default gravity shows the world kept its settings too.
+        e.Steps(StepsPerSecond * 3 / 4);
+        Assert.True(box.position.Y < -1.5f, $"at {box.position}");
+        e.Steps(StepsPerSecond * 2);
+        Assert.InRange(box.position.Y, -4.55f, -4.45f);
+        Assert.True(e.physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 20f, ignore: box));
+        Assert.Equal("floor 2", hit.collider.name);
     }
 
     public enum Separation { None, Pair, Layers }

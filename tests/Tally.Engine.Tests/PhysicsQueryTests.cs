@@ -159,4 +159,31 @@ public class PhysicsQueryTests
         e.physics.OverlapBox(new Vector3(3, 0, 0), new Vector3(0.4f, 0.4f, 0.4f), Quaternion.Identity, found);
         Assert.Empty(found);
     }
+
+    [Fact]
+    public void Colliders_already_destroyed_in_the_same_teardown_are_not_hit()
+    {
+        var e = NewEngine();
+        var level = e.CreateNode("level");
+        var prober = e.CreateNode("prober", level).AddComponent<RayOnDestroy>();
+        e.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)).node.transform.SetParent(level.transform);
+        e.Steps(1);
+        Assert.True(e.physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f));
+
+        // Children go last-first: the floor is gone by the time the prober is told.
+        e.Destroy(level);
+        Assert.Equal((false, 0), (prober.hit, prober.overlaps));
+    }
+
+    private sealed class RayOnDestroy : Component
+    {
+        public bool hit = true;
+        public int overlaps = -1;
+
+        protected internal override void OnDestroy()
+        {
+            hit = engine.physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f);
+            overlaps = engine.physics.OverlapSphere(new Vector3(0, -0.5f, 0), 1f, new List<Collider>());
+        }
+    }
 }

@@ -75,6 +75,29 @@ public class RenderSceneTests
     }
 
     [Fact]
+    public void Renderers_switched_off_out_of_order_leave_exactly_the_others_listed()
+    {
+        var e = new Engine();
+        var m = new Material();
+        var rs = new[] { "a", "b", "c", "d" }.Select(n => Renderer(e, n, m)).ToArray();
+
+        // Taking out the first moves the last into its place; that one must then go from there.
+        rs[0].enabled = false;
+        rs[3].enabled = false;
+        rs[0].enabled = true;
+        rs[0].enabled = true;
+        rs[1].node.SetActive(false);
+        e.Destroy(rs[2].node);
+        rs[1].node.SetActive(true);
+
+        var listed = new List<string>();
+        foreach (var r in e.render.renderers)
+            listed.Add(r.node.name);
+        listed.Sort();
+        Assert.Equal(["a", "b"], listed);
+    }
+
+    [Fact]
     public void The_main_camera_is_the_tagged_one_else_the_first_enabled()
     {
         var e = new Engine();

@@ -83,6 +83,48 @@ public class SceneTests
         Assert.NotNull(e.scenes.activeScene.Find("game"));
     }
 
+    private sealed class Woken : Component
+    {
+        public int awakes;
+        protected internal override void Awake() => awakes++;
+    }
+
+    private sealed class UploadingBackend : IBackend
+    {
+        public bool uploaded;
+        public void PollInput(Engine engine) { }
+        public void Render(Engine engine) { }
+        public bool IsReadyFor(Scene next) => uploaded;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_window_holds_a_built_scene_until_its_uploads_are_done_and_a_headless_run_never_waits(bool headless)
+    {
+        var e = new Engine(new EngineOptions { headless = headless, backgroundLoads = false });
+        var backend = new UploadingBackend();
+        e.backend = backend;
+        Woken? woken = null;
+        e.scenes.Register(0, "Splash", s => s.CreateRoot("splash"));
+        e.scenes.Register(1, "Game", s => woken = s.CreateRoot("game").AddComponent<Woken>());
+        e.scenes.LoadScene(0);
+        e.Tick(1 / 60.0);
+        var load = e.scenes.LoadSceneAsync(1);
+        e.RunFrames(3);
+        if (!headless)
+        {
+            Assert.Equal(0, e.scenes.activeSceneIndex);
+            Assert.Equal(0.9f, load.progress);
+            Assert.Equal(0, woken!.awakes); // nothing of the held scene has run
+            backend.uploaded = true;
+            e.Tick(1 / 60.0);
+        }
+        Assert.True(load.isDone);
+        Assert.Equal(1, e.scenes.activeSceneIndex);
+        Assert.Equal(1, woken!.awakes);
+    }
+
     [Fact]
     public void A_scene_builder_that_throws_is_logged_and_the_old_scene_stays()
     {

@@ -84,26 +84,27 @@ public class AdsTests
     [Fact]
     public void A_rewarded_advert_calls_back_once_on_the_main_thread_at_its_impression()
     {
-        // Real worker threads, so the hand-over to the main thread is exercised.
+        // Real worker threads, so the hand-over to the main thread is exercised; waits on them are in
+        // wall-clock time, so a busy machine only makes the test slower.
         using var h = new ServicesHarness(s => s.threaded = true);
-        Assert.True(h.Until(() => AdsManager.Instance?.rewarded.IsReady() == true, 10));
+        Assert.True(h.UntilReal(() => AdsManager.Instance?.rewarded.IsReady() == true, 10));
         int main = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
         h.ads.ShowRewarded(() => threads.Add(Environment.CurrentManagedThreadId));
         Assert.True(h.overlay);
         h.Seconds(0.9f);
         Assert.False(h.ads.rewarded.IsShow);
-        Assert.True(h.Until(() => threads.Count > 0, 3));
+        Assert.True(h.UntilReal(() => threads.Count > 0, 3));
         Assert.True(h.ads.rewarded.IsShow);
         var advert = h.sdk.shownAdvert!;
         Assert.Equal("Rewarded", advert.kind);
         advert.Close(); // too early: the countdown is still running
-        Assert.True(h.Until(() => h.log.Contains("Rewarded ad rewarded the user. Type: coins, amount: 1."), 8));
+        Assert.True(h.UntilReal(() => h.log.Contains("Rewarded ad rewarded the user. Type: coins, amount: 1."), 8));
         advert.Close();
-        Assert.True(h.Until(() => !h.overlay, 3));
+        Assert.True(h.UntilReal(() => !h.overlay, 3));
         Assert.Equal(new[] { main }, threads);
         Assert.False(h.ads.rewarded.IsShow);
-        Assert.True(h.Until(() => h.ads.rewarded.IsReady(), 5));
+        Assert.True(h.UntilReal(() => h.ads.rewarded.IsReady(), 5));
     }
 
     [Fact]

@@ -38,3 +38,22 @@ public class LevelWatcherTests
         Assert.Contains(h.log.messages, m => m.StartsWith("Level not reloaded: level01.json: objects[0].number"));
     }
 }
+
+/// <summary>A number gate given a "move" slides there and back once its delay is over, and still counts.</summary>
+public class SlidingGateTests
+{
+    [Fact]
+    public void A_sliding_gate_waits_out_its_delay_then_sweeps_and_multiplies_where_it_is_met()
+    {
+        string dir = Fixture.Level("""{ "kind": "multiply", "position": [-3.75, 2, 60], "size": [4.5, 4, 0.4], "number": 3, "move": [7.75, 0, 0], "duration": 2, "delay": 1 }""");
+        var h = new GameHarness(new RunOptions { levelDirectory = dir, play = true });
+        var gate = h.gm.levels[0].levelObj.GetComponentsInChildren<MultiplyObstacle>(includeInactive: true).Single().transform;
+        h.Seconds(0.9f);
+        Assert.Equal(-3.75f, gate.position.X, 2);
+        h.Seconds(2.2f); // past the delay and one sweep: at the far end
+        Assert.InRange(gate.position.X, 3.5f, 4.1f);
+        // Where it is when the avatar gets there (about 6 s in, mid-sweep over the middle) is where it counts.
+        h.Seconds(3.5f);
+        Assert.Equal(3, h.player.currentNumber);
+    }
+}

@@ -24,6 +24,41 @@ public class SceneLoadingTests
         engine.UnloadAll();
     }
 
+    /// <summary>A window whose uploads for the next scene finish only when the test says so.</summary>
+    private sealed class UploadingBackend : IBackend
+    {
+        public bool uploaded;
+        public void PollInput(Engine engine) { }
+        public void Render(Engine engine) { }
+        public bool IsReadyFor(Scene next) => uploaded;
+    }
+
+    [Fact]
+    public void In_a_window_the_tapped_game_scene_switches_in_once_uploaded_with_its_code_compiled_ahead()
+    {
+        var log = new MemoryLogSink();
+        var engine = new Engine(new EngineOptions { seed = 1, headless = false });
+        engine.log.AddSink(log);
+        var window = new UploadingBackend();
+        engine.backend = window;
+        GameSetup.Register(engine, new RunOptions());
+        engine.scenes.LoadScene(SplashScene.Index);
+        engine.RunFrames(2);
+        var splash = engine.scenes.activeScene.Find("Splash")!.GetComponent<SplashLoading>()!;
+        splash.AllowSceneActivation();
+        // The build thread also compiles the game's code: the build is done only after it.
+        Assert.True(SpinWait.SpinUntil(() => splash.asyncOperation!.progress >= 0.9f, 30000));
+        engine.RunFrames(5);
+        Assert.Equal(SplashScene.Index, engine.scenes.activeSceneIndex);
+
+        window.uploaded = true;
+        engine.RunFrames(1);
+        Assert.Equal(GameScene.Index, engine.scenes.activeSceneIndex);
+        Assert.NotNull(GameManager.Instance);
+        Assert.DoesNotContain(log.lines, l => l.level == LogLevel.Error);
+        engine.UnloadAll();
+    }
+
     [Fact]
     public void A_tap_before_the_load_completes_enters_as_soon_as_it_is_done()
     {

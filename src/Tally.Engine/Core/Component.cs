@@ -30,6 +30,8 @@ public abstract class Component
     internal bool registered;
     internal bool listening;
     internal long order;
+    // Where a drawn component sits in its render list, so leaving it needs no lookup.
+    internal int renderSlot = -1;
     internal Hooks hooks;
 
     /// <summary>True when the component has received OnEnable and not OnDisable since.</summary>

@@ -163,10 +163,7 @@ public sealed class Engine
     /// <summary>Destroys every scene, persistent nodes included, so nothing of this game stays alive.</summary>
     public void UnloadAll()
     {
-        foreach (var r in scenes.activeScene.roots.ToArray())
-            Destroy(r);
-        foreach (var r in scenes.persistent.roots.ToArray())
-            Destroy(r);
+        lifecycle.Destroy([.. scenes.activeScene.roots, .. scenes.persistent.roots]);
         lifecycle.Sweep();
     }
 

@@ -5,6 +5,12 @@ public interface IBackend
 {
     void PollInput(Engine engine);
     void Render(Engine engine);
+
+    /// <summary>
+    /// Asked each frame while a built scene waits to switch in: false holds it back until the backend
+    /// has what it needs to draw it (uploads), so the switch costs no stall.
+    /// </summary>
+    bool IsReadyFor(Scene next) => true;
 }
 
 /// <summary>No window: headless runs and tests.</summary>

@@ -200,7 +200,9 @@ internal sealed class Lifecycle
         }
     }
 
-    public void Destroy(Component c)
+    public void Destroy(Component c) => DestroyComponent(c, nodeGoing: false);
+
+    private void DestroyComponent(Component c, bool nodeGoing)
     {
         if (c.isDestroyed)
             return;
@@ -214,7 +216,9 @@ internal sealed class Lifecycle
             _engine.Call(c, static x => x.OnDisable(), evenIfDestroyed: true);
         if (c.awoken)
             _engine.Call(c, static x => x.OnDestroy(), evenIfDestroyed: true);
-        _destroyedComponents.Add(c);
+        // The list of a node going too is never compacted, so its components need not be remembered.
+        if (!nodeGoing)
+            _destroyedComponents.Add(c);
         _needsCompact = true;
     }
 
@@ -222,12 +226,45 @@ internal sealed class Lifecycle
     {
         if (n.isDestroyed)
             return;
+        var physics = _engine.physics;
+        physics.BeginBatch();
+        try
+        {
+            DestroyTree(n);
+        }
+        finally
+        {
+            physics.EndBatch();
+        }
+    }
+
+    /// <summary>Destroys several subtrees as one batch (a scene going), so their bodies leave the physics together.</summary>
+    public void Destroy(IReadOnlyList<Node> roots)
+    {
+        var physics = _engine.physics;
+        physics.BeginBatch();
+        try
+        {
+            for (int i = 0; i < roots.Count; i++)
+                if (!roots[i].isDestroyed)
+                    DestroyTree(roots[i]);
+        }
+        finally
+        {
+            physics.EndBatch();
+        }
+    }
+
+    private void DestroyTree(Node n)
+    {
+        if (n.isDestroyed)
+            return;
         var kids = n.transform.children;
         for (int i = kids.Count - 1; i >= 0; i--)
-            Destroy(kids[i].node);
+            DestroyTree(kids[i].node);
         var comps = n.components;
         for (int i = comps.Count - 1; i >= 0; i--)
-            Destroy(comps[i]);
+            DestroyComponent(comps[i], nodeGoing: true);
         n.MarkDestroyed();
         _destroyedNodes.Add(n);
     }
@@ -316,8 +353,9 @@ internal sealed class Lifecycle
         {
             foreach (var c in _destroyedComponents)
             {
+                // A destroyed node's list is never read again; leaving it spares a pass per node of a big subtree.
                 var n = c.node;
-                if (!n.sweepQueued)
+                if (!n.sweepQueued && !n.isDestroyed)
                 {
                     n.sweepQueued = true;
                     _sweptNodes.Add(n);

@@ -42,7 +42,7 @@ public sealed class Node
         }
     }
 
-    /// <summary>The components in the order they were added; destroyed ones stay until the frame ends.</summary>
+    /// <summary>The components in the order they were added; destroyed ones stay until the frame ends (on a destroyed node, for good).</summary>
     public IReadOnlyList<Component> components => _components;
 
     public void SetActive(bool value)

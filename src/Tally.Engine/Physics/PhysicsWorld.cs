@@ -49,6 +49,9 @@ public sealed class PhysicsWorld
     private int _rayMask;
     private SphereShape? _querySphere;
     private BoxShape? _queryBox;
+    private readonly List<JBody> _leaving = new();
+    private int _batchDepth;
+    private bool _bodiesStale;
 
     internal readonly List<Rigidbody> bodies = new();
     internal int triggerCount;
@@ -121,6 +124,56 @@ public sealed class PhysicsWorld
             BroadPhaseFilter = _filter,
         };
         return _world;
+    }
+
+    // ----- batches -----
+
+    /// <summary>
+    /// While a subtree or a scene is destroyed, the Jitter bodies it frees leave the world together at
+    /// <see cref="EndBatch"/>. Bookkeeping and waking neighbours still happen as each collider goes.
+    /// </summary>
+    internal void BeginBatch() => _batchDepth++;
+
+    internal void EndBatch()
+    {
+        if (--_batchDepth > 0)
+            return;
+        if (_bodiesStale)
+        {
+            _bodiesStale = false;
+            bodies.RemoveAll(static rb => rb.jbody is null);
+        }
+        if (_leaving.Count == 0)
+            return;
+        var w = _world!;
+        // Everything in the world is going (a reload): a new world on next use is far cheaper
+        // than taking thousands of bodies out one by one. Only the world's own null body stays behind.
+        if (_leaving.Count == w.RigidBodies.Count - 1)
+        {
+            w.Dispose();
+            _world = null;
+        }
+        else
+        {
+            foreach (var jb in _leaving)
+            {
+                WakeContacts(jb);
+                w.Remove(jb);
+            }
+        }
+        _leaving.Clear();
+    }
+
+    /// <summary>Wakes what touches a body and takes it out of the world, now or at the end of the batch under way.</summary>
+    private void RemoveJitterBody(JBody jb)
+    {
+        if (_batchDepth > 0)
+        {
+            _leaving.Add(jb);
+            return;
+        }
+        WakeContacts(jb);
+        _world!.Remove(jb);
     }
 
     // ----- the step -----
@@ -367,11 +420,13 @@ public sealed class PhysicsWorld
         var orphans = rb.colliders.ToArray();
         foreach (var c in orphans)
             Unbind(c);
-        WakeContacts(jb);
         jb.BeginCollide -= _onBeginCollide;
-        _world!.Remove(jb);
         rb.jbody = null;
-        bodies.Remove(rb);
+        RemoveJitterBody(jb);
+        if (_batchDepth > 0)
+            _bodiesStale = true;
+        else
+            bodies.Remove(rb);
         // Colliders that stay on go to the next body up, or become static.
         foreach (var c in orphans)
             if (c.inWorld && c.owner is { activeInHierarchy: true })
@@ -685,17 +740,20 @@ public sealed class PhysicsWorld
             c.countedTrigger = false;
             triggerCount--;
         }
-        WakeContacts(jb);
         if (c.body is { } rb)
         {
+            WakeContacts(jb);
             jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            rb.colliders.Remove(c);
+            // Children go last-first, so looking from the end keeps a big compound's teardown linear.
+            int at = rb.colliders.LastIndexOf(c);
+            if (at >= 0)
+                rb.colliders.RemoveAt(at);
             ShapesChanged(rb);
         }
         else
         {
             c.owner!.transform.changed -= _onStaticMoved;
-            _world!.Remove(jb);
+            RemoveJitterBody(jb);
         }
         c.shape = null;
         c.jbody = null;
@@ -886,6 +944,8 @@ public sealed class PhysicsWorld
     {
         foreach (var rb in bodies)
         {
+            if (rb.jbody is null)
+                continue;
             foreach (var c in rb.colliders)
             {
                 int l = Layer(c);
@@ -981,7 +1041,8 @@ public sealed class PhysicsWorld
 
     private bool RayAccepts(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape s)
+        // A shape its collider no longer owns is waiting to leave with its batch.
+        if (proxy is not IColliderShape s || !ReferenceEquals(s.collider.shape, proxy))
             return false;
         var c = s.collider;
         if (c.isTrigger || (_rayMask & (1 << Layer(c))) == 0)
@@ -1037,7 +1098,7 @@ public sealed class PhysicsWorld
         _world!.DynamicTree.Query(_candidates, in box);
         foreach (var p in _candidates)
         {
-            if (p is not IColliderShape s || p is not RigidBodyShape shape)
+            if (p is not IColliderShape s || p is not RigidBodyShape shape || s.collider.shape != shape)
                 continue;
             var c = s.collider;
             if ((c.isTrigger && !includeTriggers) || (layerMask & (1 << Layer(c))) == 0 || c.body is { detectCollisions: false })

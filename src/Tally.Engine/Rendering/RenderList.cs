@@ -8,32 +8,35 @@ namespace Tally;
 public sealed class RenderList<T> where T : Component
 {
     private readonly List<T> _items = new();
-    private readonly Dictionary<T, int> _index = new(ReferenceEqualityComparer.Instance);
 
     public int Count => _items.Count;
     public T this[int i] => _items[i];
 
     internal void Add(T item)
     {
-        if (_index.ContainsKey(item))
+        if (Contains(item))
             return;
-        _index[item] = _items.Count;
+        item.renderSlot = _items.Count;
         _items.Add(item);
     }
 
     internal void Remove(T item)
     {
-        if (!_index.Remove(item, out int i))
+        if (!Contains(item))
             return;
+        int i = item.renderSlot;
+        item.renderSlot = -1;
         int last = _items.Count - 1;
         if (i != last)
         {
             var moved = _items[last];
             _items[i] = moved;
-            _index[moved] = i;
+            moved.renderSlot = i;
         }
         _items.RemoveAt(last);
     }
+
+    private bool Contains(T item) => (uint)item.renderSlot < (uint)_items.Count && ReferenceEquals(_items[item.renderSlot], item);
 
     public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
 }

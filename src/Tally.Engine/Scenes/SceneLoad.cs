@@ -3,14 +3,18 @@ namespace Tally;
 /// <summary>A scene being built in the background; it activates once allowed and built.</summary>
 public sealed class SceneLoad
 {
-    internal SceneLoad(Scene scene, Task build)
+    internal SceneLoad(Scene scene, Task build, bool background)
     {
         this.scene = scene;
         this.build = build;
+        this.background = background;
     }
 
     internal readonly Scene scene;
     internal readonly Task build;
+
+    /// <summary>A load in the background; in a window it also waits for the backend's uploads.</summary>
+    internal readonly bool background;
 
     /// <summary>While false the built scene waits; set it to true to let it replace the current one.</summary>
     public bool allowSceneActivation { get; set; } = true;

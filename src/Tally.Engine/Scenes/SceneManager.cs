@@ -29,7 +29,7 @@ public sealed class SceneManager
     public SceneLoad LoadScene(int index)
     {
         var scene = NewScene(index);
-        var load = new SceneLoad(scene, RunBuild(scene));
+        var load = new SceneLoad(scene, RunBuild(scene), background: false);
         _loads.Add(load);
         return load;
     }
@@ -38,8 +38,8 @@ public sealed class SceneManager
     public SceneLoad LoadSceneAsync(int index)
     {
         var scene = NewScene(index);
-        var build = _engine.options.backgroundLoads ? Task.Run(() => Build(scene)) : RunBuild(scene);
-        var load = new SceneLoad(scene, build);
+        var build = _engine.options.backgroundLoads ? Task.Run(() => BuildAndWarm(scene)) : RunBuild(scene);
+        var load = new SceneLoad(scene, build, background: true);
         _loads.Add(load);
         return load;
     }
@@ -66,12 +66,26 @@ public sealed class SceneManager
 
     private void Build(Scene scene) => _builders[scene.buildIndex].build(scene);
 
+    private readonly CodeWarmer _warmer = new();
+
+    // In a window the build thread also compiles what waking the scene will call; headless runs
+    // have no frames to keep smooth.
+    private void BuildAndWarm(Scene scene)
+    {
+        Build(scene);
+        if (!_engine.options.headless)
+            _warmer.Warm(scene, _engine.backend.GetType(), typeof(Jitter2.World));
+    }
+
     /// <summary>
     /// The next scene, once its build has finished and while it waits to be activated; null otherwise.
     /// Its nodes are not live and nothing changes them until activation, so the backend may read them
     /// (to get their meshes onto the GPU while the loading bar runs).
     /// </summary>
     public Scene? builtPending => _loads.Count > 0 && _loads[0].build.IsCompletedSuccessfully ? _loads[0].scene : null;
+
+    /// <summary>True while a load waits to be built or activated.</summary>
+    public bool loading => _loads.Count > 0;
 
     public void DontDestroyOnLoad(Node node)
     {
@@ -86,15 +100,17 @@ public sealed class SceneManager
 
     /// <summary>
     /// Activates the first load that is allowed once its build is done. A window never waits for a
-    /// build: it goes on drawing and switches at the first frame after the build finished. A headless
-    /// run has nothing to draw, so it waits, and a replay switches at the same frame every time.
+    /// build: it goes on drawing and switches at the first frame after the build finished and the
+    /// backend has uploaded what the scene draws. A headless run has nothing to draw, so it waits,
+    /// and a replay switches at the same frame every time.
     /// </summary>
     internal void Process()
     {
         while (_loads.Count > 0 && _loads[0].allowSceneActivation)
         {
             var load = _loads[0];
-            if (!load.build.IsCompleted && !_engine.options.headless)
+            if (!_engine.options.headless && (!load.build.IsCompleted
+                || (load.background && load.build.IsCompletedSuccessfully && !_engine.backend.IsReadyFor(load.scene))))
                 return;
             _loads.RemoveAt(0);
             try
@@ -115,9 +131,7 @@ public sealed class SceneManager
     private void Activate(Scene next)
     {
         var old = activeScene;
-        var roots = old.roots.ToArray();
-        foreach (var r in roots)
-            _engine.Destroy(r);
+        _engine.lifecycle.Destroy(old.roots.ToArray());
         _engine.lifecycle.Sweep();
         old.isLoaded = false;
 

@@ -146,10 +146,23 @@ public static class LanePlanner
             var (left, right, _, _) = PlayerController.Footprint(Characters(n));
             var (wideLeft, wideRight, _, _) = PlayerController.Footprint(Characters(n + slack));
             float a = x + left, b = x + right;
+            // A sliding gate may be anywhere on its sweep while the avatar passes: it is surely met only
+            // where it stays all that time.
+            float reachMin = ob.xMin, reachMax = ob.xMax, stayMin = ob.xMin, stayMax = ob.xMax;
+            if (ob.o.kind != "animated" && ob.o.move.X != 0)
+            {
+                float t0 = time + (ob.zMin - row.zMin) / v - ClockDoubt;
+                float t1 = time + delays + (ob.zMax - row.zMin + Front - Back) / v + ClockDoubt;
+                var (lo, hi) = MovingSpan(ob.o, t0, t1);
+                reachMin += lo;
+                reachMax += hi;
+                stayMin += hi;
+                stayMax += lo;
+            }
             // While the number pops it is a little larger than at rest.
             float pop = PlayerController.PopScale / PlayerController.RestingScale;
-            bool surely = ob.xMax > a + Margin && ob.xMin < b - Margin;
-            bool maybe = ob.xMax > x + wideLeft * pop - Margin && ob.xMin < x + wideRight * pop + Margin;
+            bool surely = stayMax > a + Margin && stayMin < b - Margin;
+            bool maybe = reachMax > x + wideLeft * pop - Margin && reachMin < x + wideRight * pop + Margin;
             if (!maybe)
                 continue;
             met[i] = true;

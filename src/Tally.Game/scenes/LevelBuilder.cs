@@ -87,6 +87,8 @@ public static class LevelBuilder
                     continue;
             }
             built.layer = ObjectLayer;
+            if (o.kind is "add" or "multiply" or "divide" && o.move != Vector3.Zero && !o.digits)
+                Slide(built, o);
         }
         foreach (var (button, ids) in buttons)
             button.Gate = ids.Select(id => gatesById[id]).ToArray();
@@ -315,6 +317,13 @@ public static class LevelBuilder
     }
 
     /// <summary>A wall that moves by its "move" offset: once (a button's gate) or back and forth.</summary>
+    /// <summary>A number gate with a "move" slides there and back for ever, like a moving wall.</summary>
+    private static void Slide(Node gate, LevelObject o)
+    {
+        Animate(gate, o, loop: true);
+        gate.AddComponent(new AnimatorSetActiveDelay { delay = o.delay });
+    }
+
     private static void Animate(Node n, LevelObject o, bool loop, Vector3? move = null)
     {
         var anim = n.AddComponent<TweenAnimation>();
