@@ -51,4 +51,4 @@ shot main-screen --frames 180
 shot gate-row --level 1 --play --input "$replay" --stop-at gate --frames "$cap"
 shot finish-countdown --level 1 --play --input "$replay" --stop-at countdown --frames "$cap"
 shot victory --level 1 --play --input "$replay" --stop-at victory --meter-angle 10 --frames "$cap"
-shot skin-store --skin-store --frames 90
+shot skin-store --skin-store --frames 180
