@@ -35,10 +35,7 @@ internal sealed class ConsentRecord
         {
             try
             {
-                string temp = file + ".tmp";
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
-                File.WriteAllText(temp, JsonSerializer.Serialize(new Dictionary<string, bool> { ["consent"] = consent }));
-                File.Move(temp, file, overwrite: true);
+                AtomicFile.Replace(file, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, bool> { ["consent"] = consent }));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
