@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Tally.Game.Scenes;
 
 namespace Tally.Desktop;
 
@@ -15,7 +16,10 @@ public static class WindowRunner
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplay = 3;
 
-    public static int Run(Engine engine, ProgramOptions options)
+    /// <summary>How long a bench at a moment waits for the run to get there before it gives up.</summary>
+    private const double MomentWaitSeconds = 240;
+
+    public static int Run(Engine engine, ProgramOptions options, MomentWatch? moment = null)
     {
         if (!DisplayCheck.CanOpenWindow(out string problem))
         {
@@ -57,8 +61,11 @@ public static class WindowRunner
         var backend = new RaylibBackend(fonts, ui, input, renderer) { loseFocusAtFrame = options.loseFocus };
         engine.backend = backend;
 
-        int limit = options.benchFrames ?? options.frames ?? int.MaxValue;
-        var times = bench ? new List<double>(limit) : null;
+        // At a moment the bench times that screen's frames, however many it takes to get there.
+        int limit = moment is not null ? int.MaxValue : options.benchFrames ?? options.frames ?? int.MaxValue;
+        int timedLimit = options.benchFrames ?? 0;
+        var waited = Stopwatch.StartNew();
+        var times = bench ? new List<double>(options.benchFrames ?? 0) : null;
         var switches = bench ? new SwitchWatch() : null;
         var clock = new Stopwatch();
         var pace = Stopwatch.StartNew();
@@ -73,6 +80,8 @@ public static class WindowRunner
         while (frame < limit && !engine.quitRequested && !Raylib.WindowShouldClose())
         {
             clock.Restart();
+            // A frame counts for the moment's screen when the moment had settled before it began and still shows after it.
+            bool settledBefore = moment?.settled == true;
             var sceneBefore = engine.scenes.activeScene;
             long before = GC.GetAllocatedBytesForCurrentThread();
             engine.Tick(scripted ? Engine.HeadlessFrame : delta);
@@ -92,7 +101,18 @@ public static class WindowRunner
             }
             delta = pace.Elapsed.TotalSeconds;
             pace.Restart();
-            if (times is not null && frame >= firstTimed)
+            if (moment is not null)
+            {
+                if (settledBefore && moment.holds)
+                {
+                    times!.Add(clock.Elapsed.TotalMilliseconds);
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+                if (times!.Count >= timedLimit || (settledBefore && !moment.holds)
+                    || (!moment.settled && waited.Elapsed.TotalSeconds > MomentWaitSeconds))
+                    break;
+            }
+            else if (times is not null && frame >= firstTimed)
             {
                 double ms = clock.Elapsed.TotalMilliseconds;
                 times.Add(ms);
@@ -106,7 +126,16 @@ public static class WindowRunner
         int code = 0;
         if (options.screenshot is { } path && !backend.Capture(engine, path))
             code = 1;
-        if (times is not null)
+        if (times is not null && moment is not null)
+        {
+            string screen = options.stopAt.ToString().ToLowerInvariant();
+            Console.WriteLine(moment.settled
+                ? $"{screen}: " + BenchLine(times, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), allocated)
+                : $"{screen}: bench: the run did not reach the moment in {MomentWaitSeconds:F0} s");
+            if (options.benchBare && times.Count > 0)
+                Console.WriteLine($"{screen}: " + BareLine(engine, backend, times));
+        }
+        else if (times is not null)
         {
             Console.WriteLine(BenchLine(times, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), allocated, firstTimed));
             Console.WriteLine(switches!.Report());
