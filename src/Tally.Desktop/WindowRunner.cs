@@ -172,10 +172,10 @@ public static class WindowRunner
             $"bench: {sorted.Length} frames at {width}x{height}: median {median:F2} ms, p99 {p99:F2} ms, worst {sorted[^1]:F2} ms (frame {firstFrame + worst}), {allocated / (double)sorted.Length:F0} bytes/frame");
     }
 
-    /// <summary>"bare: N boxes: median X ms, p99 Y ms; game/bare median R".</summary>
+    /// <summary>"bare: N frames of M objects: median X ms, p99 Y ms, worst Z ms; game/bare median R".</summary>
     private static string BareLine(Engine engine, RaylibBackend backend, List<double> gameMs)
     {
-        var bare = BareRaylibLoop.Run(engine, backend.viewport, gameMs.Count, out int boxes);
+        var bare = BareRaylibLoop.Run(engine, backend, gameMs.Count, out var scene);
         if (bare.Count == 0)
             return "bare: no frames timed";
         double game = Median(gameMs), plain = Median(bare);
@@ -183,7 +183,7 @@ public static class WindowRunner
         Array.Sort(sorted);
         double p99 = sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)];
         return string.Create(CultureInfo.InvariantCulture,
-            $"bare: {bare.Count} frames of {boxes} boxes: median {plain:F2} ms, p99 {p99:F2} ms; game/bare median {game / Math.Max(1e-6, plain):F2}");
+            $"bare: {bare.Count} frames of {scene.objects} objects, {scene.canvas.Count} canvas calls: median {plain:F2} ms, p99 {p99:F2} ms, worst {sorted[^1]:F2} ms; game/bare median {game / Math.Max(1e-6, plain):F2}");
     }
 
     private static double Median(List<double> values)
