@@ -7,12 +7,15 @@ using Tally.Game.Scenes;
 
 ProgramOptions options;
 SteeringScript? steering = null;
+SteeringScript? losing = null;
 RunRecording? replay = null;
 try
 {
     options = ProgramOptions.Parse(args);
     if (options.input is { } inputFile)
         steering = SteeringScript.Parse(options.inputText!, Path.GetFileName(inputFile));
+    if (options.benchCycle is { } cycleFile)
+        losing = SteeringScript.Parse(options.benchCycleText!, Path.GetFileName(cycleFile));
     if (options.level is not null)
         options.CheckLevel(LevelLoader.LoadAll(options.watchLevels ?? LevelLoader.DefaultDirectory, new Log()).Count);
     if (options.replay is { } replayFile)
@@ -75,15 +78,25 @@ else
     GameSetup.Register(engine, new RunOptions
     {
         level = options.level,
-        play = options.play,
+        play = options.play || losing is not null,
         input = steering,
-        atVictory = options.atVictory,
+        // The cycle bench claims the prize, then loses the next level and comes back to the main screen.
+        atVictory = losing is null ? options.atVictory : VictoryChoice.Claim,
+        then = losing is null ? null : new RunOptions
+        {
+            play = true,
+            input = losing,
+            keepRuns = !options.headless,
+            levelDirectory = options.watchLevels ?? LevelLoader.DefaultDirectory,
+            watchLevels = options.watchLevels is not null,
+        },
         meterAngle = options.meterAngle,
         repeat = options.repeat,
         openSkinStore = options.skinStore,
         stopAt = options.stopAt,
         // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.
         autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null
+            || losing is not null
             || options.skinStore || options.stopAt != RunMoment.None,
         // A player's runs are kept, each, and the best pass of each level for its ghost.
         keepRuns = !options.headless,

@@ -14,6 +14,12 @@ public sealed class ProgramOptions
     public int? seed { get; private set; }
     public int? benchFrames { get; private set; }
 
+    /// <summary>The steering of the lost run of a timed pass-fail-reload cycle; the cycle bench is on when set.</summary>
+    public string? benchCycle { get; private set; }
+
+    /// <summary>The text of the --bench-cycle file, read and checked while parsing.</summary>
+    public string? benchCycleText { get; private set; }
+
     /// <summary>After the timed frames, time a bare raylib loop drawing what the last frame showed.</summary>
     public bool benchBare { get; private set; }
     public bool help { get; private set; }
@@ -54,6 +60,11 @@ public sealed class ProgramOptions
                               worst frame and the frames over 50 ms
           --bench-bare        with --bench-frames: then time a bare raylib loop drawing the same
                               boxes and labels as the last frame, and print the ratio
+          --bench-cycle FILE  time a pass-fail-reload cycle as a player meets it: the splash, the
+                              main screen, the --level won with the --input script and claimed,
+                              the next level lost with the FILE script, and the reload after it;
+                              print the worst frame, each frame over 16.7 ms with what it was spent
+                              on, and the bytes per frame of each screen while it stays up
           --data-dir DIR      keep saved progress and logs in DIR (default: {dataDir})
           --seed N            seed the random numbers, for repeatable runs
           --level N           set up level N (1 = the first) at start
@@ -101,6 +112,7 @@ public sealed class ProgramOptions
                 case "--frames": o.frames = PositiveInt(a, Next(args, ref i)); break;
                 case "--bench-frames": o.benchFrames = PositiveInt(a, Next(args, ref i)); break;
                 case "--bench-bare": o.benchBare = true; break;
+                case "--bench-cycle": o.benchCycle = InputFile(a, Next(args, ref i)); break;
                 case "--seed": o.seed = Int(a, Next(args, ref i)); break;
                 case "--screenshot": o.screenshot = OutputFile(a, Next(args, ref i)); break;
                 case "--data-dir": o.dataDir = Folder(a, Next(args, ref i)); break;
@@ -143,6 +155,16 @@ public sealed class ProgramOptions
             throw new ArgumentException("--bench-frames times the window; it cannot be used with --headless");
         if (benchBare && benchFrames is null)
             throw new ArgumentException("--bench-bare goes with --bench-frames");
+        if (benchCycle is not null)
+        {
+            if (headless)
+                throw new ArgumentException("--bench-cycle times the window; it cannot be used with --headless");
+            if (benchFrames is not null || frames is not null || repeat || replay is not null || stopAt != RunMoment.None)
+                throw new ArgumentException("--bench-cycle runs its own cycle; it cannot be used with --bench-frames, --frames, --repeat, --replay or --stop-at");
+            if (input is null)
+                throw new ArgumentException("--bench-cycle needs --input, the script that wins the level");
+            benchCycleText = ReadText("--bench-cycle", benchCycle);
+        }
         if (input is not null)
             inputText = ReadText("--input", input);
     }

@@ -33,6 +33,9 @@ public sealed unsafe class Renderer3D
     private readonly ParticlePainter _particles = new();
     private readonly InstanceBuffer _instances = new();
     private GpuResources? _gpu;
+
+    /// <summary>The GPU copies, for the frame bench's upload counts; null before Load.</summary>
+    internal GpuResources? gpu => _gpu;
     private FontLibrary? _fonts;
     private Log? _log;
     private int _frame;

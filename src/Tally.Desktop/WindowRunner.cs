@@ -12,6 +12,12 @@ public static class WindowRunner
     /// <summary>Frames run before the bench starts timing (shader compiles, first uploads).</summary>
     private const int BenchWarmUp = 10;
 
+    /// <summary>The cycle bench's bound, should the cycle never come round (ten minutes of frames).</summary>
+    private const int CycleFrameLimit = 36000;
+
+    /// <summary>Frames of the main screen timed after the cycle's last reload.</summary>
+    private const int CycleTailFrames = 180;
+
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplay = 3;
 
@@ -24,7 +30,8 @@ public static class WindowRunner
             return NoDisplay;
         }
 
-        bool bench = options.benchFrames is not null;
+        bool cycle = options.benchCycle is not null;
+        bool bench = options.benchFrames is not null || cycle;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The loop paces itself (no vsync wait), so it can read the mouse between frames.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -57,21 +64,32 @@ public static class WindowRunner
         var backend = new RaylibBackend(fonts, ui, input, renderer) { loseFocusAtFrame = options.loseFocus };
         engine.backend = backend;
 
-        int limit = options.benchFrames ?? options.frames ?? int.MaxValue;
-        var times = bench ? new List<double>(limit) : null;
+        int limit = options.benchFrames ?? (cycle ? CycleFrameLimit : options.frames ?? int.MaxValue);
+        var times = bench ? new List<double>(Math.Min(limit, CycleFrameLimit)) : null;
         var switches = bench ? new SwitchWatch() : null;
+        var causes = bench ? new FrameCauses(engine, backend, audio) : null;
+        var steady = bench ? new SteadyBytes() : null;
+        int gameScenes = 0, cycleEnd = int.MaxValue;
         var clock = new Stopwatch();
         var pace = Stopwatch.StartNew();
         double delta = 1.0 / 60;
         Action updateAudio = () => audio.Update(engine);
+        if (causes is not null)
+            updateAudio = () =>
+            {
+                long start = Stopwatch.GetTimestamp();
+                audio.Update(engine);
+                causes.AddAudioUpdate(Stopwatch.GetTimestamp() - start);
+            };
         // A run of a set number of frames is a script: each frame is a 60th of a second of game time,
         // so the same command shows the same moment however fast this machine draws.
         bool scripted = options.frames is not null && !bench;
         int frame = 0;
-        int firstTimed = Math.Min(BenchWarmUp, limit / 5);
+        int firstTimed = cycle ? 0 : Math.Min(BenchWarmUp, limit / 5);
         long allocated = 0;
-        while (frame < limit && !engine.quitRequested && !Raylib.WindowShouldClose())
+        while (frame < limit && frame < cycleEnd && !engine.quitRequested && !Raylib.WindowShouldClose())
         {
+            causes?.Begin();
             clock.Restart();
             var sceneBefore = engine.scenes.activeScene;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -97,8 +115,15 @@ public static class WindowRunner
                 double ms = clock.Elapsed.TotalMilliseconds;
                 times.Add(ms);
                 var scene = engine.scenes.activeScene;
-                switches?.Frame(frame, ms, engine.scenes.loading, ReferenceEquals(scene, sceneBefore) ? null : scene.name);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                string? switchedTo = ReferenceEquals(scene, sceneBefore) ? null : scene.name;
+                switches?.Frame(frame, ms, engine.scenes.loading, switchedTo);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += bytes;
+                steady?.Frame(SteadyBytes.ScreenOf(engine), bytes);
+                causes?.End(frame, ms, switchedTo);
+                // The cycle ends once its third game scene (the main screen after the lost run) has been up a while.
+                if (cycle && switchedTo == "Game" && ++gameScenes == 3)
+                    cycleEnd = frame + CycleTailFrames;
             }
             frame++;
         }
@@ -110,6 +135,10 @@ public static class WindowRunner
         {
             Console.WriteLine(BenchLine(times, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), allocated, firstTimed));
             Console.WriteLine(switches!.Report());
+            Console.WriteLine(steady!.Report());
+            if (cycle && cycleEnd == int.MaxValue)
+                Console.WriteLine($"cycle: not finished ({gameScenes} of 3 game scenes in {frame} frames)");
+            Console.WriteLine(causes!.Report(cycle ? "cycle" : "frames"));
             if (options.benchBare)
                 Console.WriteLine(BareLine(engine, backend, times));
         }

@@ -31,24 +31,90 @@ public class FinishPathTests
         Assert.Equal(expected.Select(v => v.ToString()), blocks.Select(b => b.tmpText.text));
     }
 
-    [Fact]
-    public void From_the_finish_run_view_no_block_hides_the_lower_half_of_the_next_ones_number()
+    [Theory]
+    [InlineData(1)] // stopped by the ninth block: two numbers and the last block ahead
+    [InlineData(4)] // stopped by the seventh: four numbers and the last block ahead
+    public void Every_finish_number_reads_in_full_on_its_own_block_from_the_run_up_to_the_count_down(int level)
     {
-        var h = Fixture.Start(Fixture.Level(), 5);
-        h.gm.StartGame();
+        string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", $"level{level:00}.pass.txt"));
+        var h = new GameHarness(new Scenes.RunOptions { level = level, play = true, input = Scenes.SteeringScript.Parse(script) }, seed: 7);
         Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 60 * 60));
-        var eye = h.player.followPlayer!.transform.position;
-        var blocks = h.gm.levels[0].FinishPath.node.GetComponentsInChildren<EndingColliders>().ToList();
-        for (int k = 1; k < blocks.Count; k++)
+        var blocks = h.gm.levels[level - 1].FinishPath.node.GetComponentsInChildren<EndingColliders>().ToList();
+        var camera = h.gm.levels[level - 1].FinishPath.engine.render.mainCamera!;
+        var (below, above) = Scenes.DigitFont.labelNumerals;
+        var income = h.gm.incomeMultiplyerValueToShowOnEnd;
+        int frames = 0;
+        while (!h.gm.victoryPanelIsOn && frames++ < 60 * 30)
         {
-            var nearer = blocks[k - 1].node.GetComponent<MeshCollider>()!.bounds;
-            var label = blocks[k].tmpText;
-            var bottom = label.transform.position - new Vector3(0, label.fontSize / 2, 0);
-            // Height of the sight line to the label's bottom where it passes the nearer block.
-            float t = (nearer.min.Z - eye.Z) / (bottom.Z - eye.Z);
-            float sight = eye.Y + t * (bottom.Y - eye.Y);
-            Assert.True(sight > nearer.max.Y, $"block {k + 1}'s number is hidden behind block {k}");
+            h.Frames(1);
+            var eye = camera.transform.position;
+            var shown = blocks.Where(b => b.node.activeInHierarchy && b.tmpText.fontSize > 0).ToList();
+            var boxes = shown.Select(b => b.node.GetComponent<MeshCollider>()!.bounds).ToList();
+            var rects = new List<(float x0, float y0, float x1, float y1)>();
+            for (int i = 0; i < shown.Count; i++)
+            {
+                var label = shown[i].tmpText;
+                var at = label.transform.position;
+                float size = label.fontSize, half = label.text.Length * 0.35f * size;
+                Vector3[] corners =
+                [
+                    new(at.X - half, at.Y - below * size, at.Z), new(at.X + half, at.Y - below * size, at.Z),
+                    new(at.X - half, at.Y + above * size, at.Z), new(at.X + half, at.Y + above * size, at.Z),
+                ];
+                var face = boxes[i];
+                foreach (var c in corners)
+                {
+                    Assert.True(c.X >= face.min.X && c.X <= face.max.X && c.Y >= face.min.Y && c.Y <= face.max.Y && c.Z < face.min.Z,
+                        $"frame {frames}: {label.text} runs off its block");
+                    for (int j = 0; j < boxes.Count; j++)
+                        Assert.False(j != i && SegmentHits(eye, c, boxes[j]), $"frame {frames}: block {shown[j].tmpText.text} hides part of {label.text}");
+                }
+                var p = corners.Select(c => camera.WorldToViewportPoint(c)).ToList();
+                rects.Add((p.Min(q => q.X), p.Min(q => q.Y), p.Max(q => q.X), p.Max(q => q.Y)));
+            }
+            // The count-down's income label, turned to the camera, must keep clear of them too.
+            var names = shown.Select(b => b.tmpText.text).ToList();
+            if (income.node.activeInHierarchy)
+            {
+                var at = income.transform.position;
+                var right = camera.transform.right * (income.text.Length * 0.35f * income.fontSize);
+                var up = camera.transform.up;
+                var p = new[] { at - right - up * (below * income.fontSize), at + right + up * (above * income.fontSize) }
+                    .Select(c => camera.WorldToViewportPoint(c)).ToList();
+                rects.Add((p.Min(q => q.X), p.Min(q => q.Y), p.Max(q => q.X), p.Max(q => q.Y)));
+                names.Add(income.text);
+            }
+            for (int i = 0; i < rects.Count; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                    Assert.False(rects[i].x0 < rects[j].x1 && rects[j].x0 < rects[i].x1 && rects[i].y0 < rects[j].y1 && rects[j].y0 < rects[i].y1,
+                        $"frame {frames}: {names[i]} and {names[j]} overlap");
         }
+        Assert.True(h.gm.victoryPanelIsOn);
+        // At the count-down the stopping block's number has its whole face, so its full size.
+        var stopper = blocks.First(b => b.node.activeInHierarchy);
+        Assert.Equal(1.9f, stopper.tmpText.fontSize, 3);
+    }
+
+    /// <summary>Whether the straight line from <paramref name="from"/> to <paramref name="to"/> passes through the box.</summary>
+    private static bool SegmentHits(Vector3 from, Vector3 to, Bounds box)
+    {
+        float t0 = 0, t1 = 1;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = from[axis], d = to[axis] - from[axis], lo = box.min[axis], hi = box.max[axis];
+            if (MathF.Abs(d) < 1e-9f)
+            {
+                if (o < lo || o > hi)
+                    return false;
+                continue;
+            }
+            float a = (lo - o) / d, b = (hi - o) / d;
+            t0 = Math.Max(t0, Math.Min(a, b));
+            t1 = Math.Min(t1, Math.Max(a, b));
+            if (t0 > t1)
+                return false;
+        }
+        return true;
     }
 
     [Fact]

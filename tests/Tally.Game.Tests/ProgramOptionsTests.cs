@@ -45,6 +45,9 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData("--watch-levels {dir}/nowhere", "--watch-levels: the folder '{dir}/nowhere' does not exist")]
     [InlineData("--out {dir}/report.txt", "--out and --table go with --validate-levels")]
     [InlineData("--at-victory maybe", "--at-victory takes claim or refuse, not 'maybe'")]
+    [InlineData("--bench-cycle {dir}/steer.txt", "--bench-cycle needs --input, the script that wins the level")]
+    [InlineData("--bench-cycle {dir}/steer.txt --input {dir}/steer.txt --repeat", "--bench-cycle runs its own cycle; it cannot be used with --bench-frames, --frames, --repeat, --replay or --stop-at")]
+    [InlineData("--bench-cycle {dir}/binary.txt --input {dir}/steer.txt", "--bench-cycle: '{dir}/binary.txt' is not a text file")]
     [InlineData("--fast", "unknown option '--fast' (try --help)")]
     [InlineData("level01.json", "unknown option 'level01.json' (try --help)")]
     public void A_bad_argument_is_one_line_naming_the_option(string line, string message)

@@ -35,6 +35,16 @@ public class ReplayTests
             Assert.Single(h.events, e => e == "level_1_Started");
     }
 
+    [Fact]
+    public void A_chain_of_runs_plays_each_scene_its_way_and_then_comes_up_on_the_main_screen()
+    {
+        var lose = SteeringScript.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.fail.txt")));
+        var h = new GameHarness(new RunOptions { level = 1, play = true, input = lose, then = new RunOptions { play = true, input = lose } });
+        h.Seconds(3 * (10 + Loading.BarSeconds));
+        Assert.Equal(2, h.events.Count(e => e == "level_1_Started"));
+        Assert.False(h.gm.gameStarted);
+    }
+
     [Theory]
     [InlineData(VictoryChoice.Refuse)]
     [InlineData(VictoryChoice.Claim)] // no ads manager headless: a claim pays nothing

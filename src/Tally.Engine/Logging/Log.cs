@@ -89,17 +89,64 @@ public sealed class MemoryLogSink : ILogSink
     public void Clear() => _lines.Clear();
 }
 
-/// <summary>Appends to a file in the data folder; a file that cannot be opened just drops the lines.</summary>
+/// <summary>
+/// Appends to a file in the data folder; a file that cannot be opened just drops the lines. Past
+/// <c>maxBytes</c> the file moves aside to "NAME.1" (one old file kept), so a soak run or years of
+/// play never fill the disk.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter? _writer;
+    public const long DefaultMaxBytes = 1 << 20;
 
-    public FileLogSink(string path)
+    private readonly string _path;
+    private readonly long _maxBytes;
+    private StreamWriter? _writer;
+    private long _length;
+    private long _rotateAt;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
+        _path = path;
+        _maxBytes = Math.Max(1, maxBytes);
+        _rotateAt = _maxBytes;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        Open();
+        if (_length >= _rotateAt)
+            Rotate();
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        if (_writer is null)
+            return;
+        string line = $"{DateTime.UtcNow:O} {level} {message}";
+        try
+        {
+            _writer.WriteLine(line);
+            _length += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            return;
+        }
+        if (_length >= _rotateAt)
+            Rotate();
+    }
+
+    private void Open()
+    {
+        try
+        {
+            var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _length = stream.Length;
+            _writer = new StreamWriter(stream) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -107,8 +154,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Write(LogLevel level, string message) =>
-        _writer?.WriteLine($"{DateTime.UtcNow:O} {level} {message}");
+    private void Rotate()
+    {
+        _writer?.Dispose();
+        _writer = null;
+        try
+        {
+            File.Move(_path, _path + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another copy of the game holds it (Windows): keep appending rather than lose lines.
+        }
+        Open();
+        // A move that failed leaves the file long: try again only after another full file's worth.
+        _rotateAt = _length + _maxBytes;
+    }
 
     public void Dispose() => _writer?.Dispose();
 }

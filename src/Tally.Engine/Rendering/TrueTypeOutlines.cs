@@ -16,9 +16,20 @@ public sealed class TrueTypeOutlines
 
     private readonly Dictionary<char, Vector2[][]> _outlines = new();
 
-    private TrueTypeOutlines(int unitsPerEm) => this.unitsPerEm = unitsPerEm;
+    private TrueTypeOutlines(int unitsPerEm, int ascender, int descender)
+    {
+        this.unitsPerEm = unitsPerEm;
+        this.ascender = ascender;
+        this.descender = descender;
+    }
 
     public int unitsPerEm { get; }
+
+    /// <summary>Top of the font's line above the baseline, in font units (a text line is ascender − descender tall).</summary>
+    public int ascender { get; }
+
+    /// <summary>Bottom of the font's line, in font units: negative, below the baseline.</summary>
+    public int descender { get; }
 
     /// <summary>The character's contours, or null when the font has no glyph for it.</summary>
     public IReadOnlyList<Vector2[]>? Outline(char c) => _outlines.TryGetValue(c, out var o) ? o : null;
@@ -69,8 +80,17 @@ public sealed class TrueTypeOutlines
             _loca = offsets["loca"].offset;
             (_glyf, _glyfLength) = offsets["glyf"];
 
+            // Without a sane line height the usual proportions of a Latin font stand in.
+            int ascender = unitsPerEm * 4 / 5, descender = -unitsPerEm / 5;
+            if (offsets.TryGetValue("hhea", out var hhea) && hhea.length >= 10)
+            {
+                int a = S16(hhea.offset + 4), d = S16(hhea.offset + 6);
+                if (a > 0 && d <= 0 && a - d <= unitsPerEm * 4)
+                    (ascender, descender) = (a, d);
+            }
+
             var map = CharacterMap(offsets["cmap"].offset);
-            var result = new TrueTypeOutlines(unitsPerEm);
+            var result = new TrueTypeOutlines(unitsPerEm, ascender, descender);
             foreach (char c in characters)
             {
                 if (!map.TryGetValue(c, out int glyph) || glyph == 0)

@@ -89,7 +89,8 @@ public sealed partial class PlayerController
         rb.angularVelocity = Vector3.Zero;
     }
 
-    private const float IncomeLabelRise = 3.4f;
+    /// <summary>How far in front of the avatar, towards the camera, the income label lies.</summary>
+    private const float IncomeLabelLead = 3.4f;
 
     public IEnumerator EndingSceneNumberDecreaser()
     {
@@ -98,9 +99,10 @@ public sealed partial class PlayerController
         if (label is not null)
         {
             label.node.SetActive(true);
-            // Above the digits, where the view looks: 5 units behind the avatar it would sit under the camera.
+            // On the track just in front of the digits, under them in the picture: 5 units out it would
+            // sit under the camera, and above them it would cover the finish blocks' numbers.
             var p = transform.localPosition;
-            label.transform.position = new Vector3(p.X + 0.5f, p.Y + IncomeLabelRise, p.Z);
+            label.transform.position = new Vector3(p.X + 0.5f, p.Y, p.Z - IncomeLabelLead);
         }
         int step = 1;
         while (true)

@@ -430,8 +430,19 @@ public static class LevelBuilder
 
     private const float BlockHeight = 3.2f;
 
-    /// <summary>How far a finish block's number stands above the block's top edge (to the text's middle).</summary>
-    private const float LabelRise = 1.2f;
+    /// <summary>
+    /// A finish block's number, flat on the top of its front face; <see cref="FinishLabelFit"/> then
+    /// keeps it in the part of the face the camera sees.
+    /// </summary>
+    private static TextLabel FaceLabel(Engine engine, Node block, Vector3 blockSize, float fontSize)
+    {
+        float y = blockSize.Y / 2 - 0.3f - fontSize * DigitFont.labelNumerals.above;
+        var label = Child(engine, block, "Label", new Vector3(0, y, -blockSize.Z / 2 - FinishLabelFit.Lift)).AddComponent<TextLabel>();
+        label.fontSize = fontSize;
+        label.color = Color.white;
+        label.faceCamera = false;
+        return label;
+    }
 
     private static FinishPath FinishPath(Engine engine, Node root, FinishData f, Looks look)
     {
@@ -452,7 +463,9 @@ public static class LevelBuilder
         var endingPath = Child(engine, pathNode, "EndingPath", f.endingPath);
         var finishPoint = Child(engine, pathNode, "FinishPoint", f.finishPoint);
         var blocks = new EndingColliders[f.blocks];
-        var blockMesh = Mesh.Box(new Vector3(TrackWidth - 0.4f, BlockHeight, 1.4f));
+        var blockSize = new Vector3(TrackWidth - 0.4f, BlockHeight, 1.4f);
+        var blockMesh = Mesh.Box(blockSize);
+        FinishLabelFit? nearer = null;
         for (int k = 0; k < f.blocks; k++)
         {
             var at = new Vector3(f.endingPath.X, BlockHeight / 2, f.endingPath.Z + 4f + k * f.blockSpacing);
@@ -467,20 +480,19 @@ public static class LevelBuilder
             shape.isTrigger = true;
             var fracture = b.AddComponent<MeshFracture>();
             fracture.cuts = new Vector3(6, 2, 1);
-            // Raised over the block's top edge: on its face the nearer block would hide the lower half.
-            var label = Child(engine, b, "Label", new Vector3(0, BlockHeight / 2 + LabelRise, -0.7f)).AddComponent<TextLabel>();
-            label.fontSize = 1.9f;
-            label.color = Color.white;
+            var label = FaceLabel(engine, b, blockSize, 1.9f);
             var block = new EndingColliders { tmpText = label, forceToApply = f.forceToApply };
             b.AddComponent(block);
             blocks[k] = block;
+            nearer = b.AddComponent(new FinishLabelFit { label = label, nearer = nearer, size = blockSize, maxSize = 1.9f });
         }
         // A last block no number can afford, past the numbered ones: however big the number grows,
         // the finish run ends on the path instead of running off its end.
         var end = Child(engine, pathNode, "Last Block", new Vector3(f.endingPath.X, 2.4f, f.endingPath.Z + 4f + f.blocks * f.blockSpacing));
         end.tag = "EndingCubes";
         end.layer = ObjectLayer;
-        var endMesh = Mesh.Box(new Vector3(TrackWidth - 0.4f, 4.8f, 2f));
+        var endSize = new Vector3(TrackWidth - 0.4f, 4.8f, 2f);
+        var endMesh = Mesh.Box(endSize);
         var endRenderer = end.AddComponent<MeshRenderer>();
         endRenderer.mesh = endMesh;
         endRenderer.sharedMaterial = look.finishEnd;
@@ -488,11 +500,10 @@ public static class LevelBuilder
         endShape.sharedMesh = endMesh;
         endShape.isTrigger = true;
         end.AddComponent<MeshFracture>();
-        var endLabel = Child(engine, end, "Label", new Vector3(0, 2.4f + LabelRise, -1f)).AddComponent<TextLabel>();
-        endLabel.fontSize = 2.2f;
-        endLabel.color = Color.white;
+        var endLabel = FaceLabel(engine, end, endSize, 2.2f);
         endLabel.text = "MAX";
         end.AddComponent(new EndingColliders { tmpText = endLabel, textValue = int.MaxValue, stopsEveryNumber = true, forceToApply = f.forceToApply });
+        end.AddComponent(new FinishLabelFit { label = endLabel, nearer = nearer, size = endSize, maxSize = 2.2f });
 
         var path = new FinishPath
         {

@@ -52,6 +52,9 @@ public sealed class RunOptions
     /// <summary>Also write each finished run to this file.</summary>
     public string? recordTo { get; init; }
 
+    /// <summary>How the next game scene plays (and so on down the chain); past its end, <see cref="ForLaterScenes"/>.</summary>
+    public RunOptions? then { get; init; }
+
     /// <summary>What the scenes after the first get: no level, play press or script, but runs are still kept.</summary>
     public RunOptions ForLaterScenes() => new()
     {

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Tally.Game.Scenes;
+
+namespace Tally.Game.Track;
+
+/// <summary>
+/// Keeps a finish block's number on the part of the block's front face that the camera sees. The
+/// blocks stand in a row of one height, so from the camera above them the nearer block hides the
+/// lower part of the next one's face: the number is fitted, every frame after the camera has
+/// moved, into the strip above that hidden part, and so never covers or is covered by another.
+/// </summary>
+public sealed class FinishLabelFit : Component
+{
+    /// <summary>The number, flat on the face.</summary>
+    public TextLabel label = null!;
+
+    /// <summary>The block before this one on the path, which hides the foot of this one's face while it stands.</summary>
+    public FinishLabelFit? nearer;
+
+    /// <summary>The block's full size; the block is centred on its node and not turned.</summary>
+    public Vector3 size;
+
+    /// <summary>The number's font size when the face has room for it.</summary>
+    public float maxSize = 1.9f;
+
+    /// <summary>How far in front of the face the number lies, so the face never shows through it.</summary>
+    public const float Lift = 0.06f;
+
+    /// <summary>A character's width as a share of the font size, generous for the widest capitals.</summary>
+    private const float CharacterWidth = 0.8f;
+
+    /// <summary>The share of the face's width the number may take.</summary>
+    private const float WidthShare = 0.85f;
+
+    protected override void LateUpdate()
+    {
+        if (engine.render.mainCamera is { } camera)
+            Fit(camera.transform.position);
+    }
+
+    /// <summary>Sizes and places the number for an eye at <paramref name="eye"/>.</summary>
+    public void Fit(Vector3 eye)
+    {
+        var centre = transform.position;
+        float plane = centre.Z - size.Z * 0.5f - Lift;
+        if (eye.Z >= plane)
+            return;
+        float top = centre.Y + size.Y * 0.5f;
+        float low = Math.Max(centre.Y - size.Y * 0.5f, HiddenUpTo(eye, plane));
+        float band = top - low;
+        var (below, above) = DigitFont.labelNumerals;
+        float margin = Math.Min(0.3f, band * 0.1f);
+        float fit = (band - 2f * margin) / (below + above);
+        int characters = Math.Max(1, label.text.Length);
+        float widthFit = size.X * WidthShare / (characters * CharacterWidth);
+        float fontSize = Math.Min(maxSize, Math.Min(fit, widthFit));
+        if (!(fontSize > 0.02f))
+        {
+            // Nothing of the face shows.
+            label.fontSize = 0;
+            return;
+        }
+        label.fontSize = fontSize;
+        label.transform.position = new Vector3(centre.X, top - margin - above * fontSize, plane);
+    }
+
+    /// <summary>The height on this face's plane up to which the nearer block hides it, or -∞ when nothing does.</summary>
+    private float HiddenUpTo(Vector3 eye, float plane)
+    {
+        if (nearer is null || !nearer.node.activeInHierarchy)
+            return float.NegativeInfinity;
+        var c = nearer.transform.position;
+        var s = nearer.size;
+        float nearerTop = c.Y + s.Y * 0.5f;
+        // Seen from above, the nearer block's outline is its top's far edge; from below, its near one.
+        float edge = eye.Y > nearerTop ? c.Z + s.Z * 0.5f : c.Z - s.Z * 0.5f;
+        if (edge <= eye.Z)
+            return float.NegativeInfinity;
+        float t = (plane - eye.Z) / (edge - eye.Z);
+        return eye.Y + (nearerTop - eye.Y) * t;
+    }
+}

@@ -1,0 +1,38 @@
+namespace Tally.Tests;
+
+public sealed class LogFileTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tally-log-").FullName;
+    private string LogPath => Path.Combine(_dir, "tally.log");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_full_log_moves_aside_and_keeps_one_old_file_with_the_newest_lines_in_the_live_one()
+    {
+        using (var sink = new FileLogSink(LogPath, maxBytes: 2000))
+        {
+            for (int i = 0; i < 200; i++)
+                sink.Write(LogLevel.Info, $"line {i:D3}");
+        }
+
+        Assert.True(new FileInfo(LogPath).Length < 2000);
+        Assert.True(new FileInfo(LogPath + ".1").Length >= 2000);
+        Assert.Equal(new[] { "tally.log", "tally.log.1" }, Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
+        var live = File.ReadAllLines(LogPath);
+        Assert.EndsWith("line 199", live[^1]);
+        var old = File.ReadAllLines(LogPath + ".1");
+        Assert.EndsWith($"line {199 - live.Length:D3}", old[^1]);
+    }
+
+    [Fact]
+    public void A_log_already_over_the_limit_at_start_is_moved_aside_before_the_first_line()
+    {
+        File.WriteAllText(LogPath, new string('x', 5000));
+        using (var sink = new FileLogSink(LogPath, maxBytes: 4096))
+            sink.Write(LogLevel.Warning, "fresh");
+
+        Assert.Single(File.ReadAllLines(LogPath));
+        Assert.Equal(5000, new FileInfo(LogPath + ".1").Length);
+    }
+}
