@@ -60,7 +60,25 @@ public sealed class FontLibrary
         return (px + step - 1) / step * step;
     }
 
+    /// <summary>Atlases made so far and the Stopwatch ticks they took: the frame bench's share for fonts.</summary>
+    public int atlasesLoaded { get; private set; }
+    public long atlasTicks { get; private set; }
+
     private RFont Load(int size)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return LoadAtlas(size);
+        }
+        finally
+        {
+            atlasesLoaded++;
+            atlasTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        }
+    }
+
+    private RFont LoadAtlas(int size)
     {
         if (!File.Exists(path))
             return Fallback($"Font file '{FileName}' is missing; using the default font.");

@@ -35,6 +35,11 @@ internal sealed unsafe class GpuResources
 
     public int frame { get; set; }
 
+    /// <summary>Uploads made so far and the Stopwatch ticks they took: the frame bench's share for the GPU.</summary>
+    public int meshUploads { get; private set; }
+    public int textureUploads { get; private set; }
+    public long uploadTicks { get; private set; }
+
     /// <summary>A 1x1 white texture for untextured materials.</summary>
     public Raylib_cs.Texture2D white => _white;
 
@@ -52,10 +57,13 @@ internal sealed unsafe class GpuResources
         e.lastUsed = frame;
         if (e.version != mesh.version)
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             if (e.ok)
                 Raylib.UnloadMesh(e.gpu);
             e.ok = Upload(mesh, out e.gpu);
             e.version = mesh.version;
+            meshUploads++;
+            uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
         gpu = e.gpu;
         return e.ok;
@@ -70,10 +78,13 @@ internal sealed unsafe class GpuResources
         e.lastUsed = frame;
         if (e.version != texture.version)
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             if (e.gpu.Id != 0)
                 Raylib.UnloadTexture(e.gpu);
             e.gpu = Upload(texture);
             e.version = texture.version;
+            textureUploads++;
+            uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
         return e.gpu.Id != 0 ? e.gpu : _white;
     }

@@ -7,12 +7,15 @@ using Tally.Game.Scenes;
 
 ProgramOptions options;
 SteeringScript? steering = null;
+SteeringScript? losing = null;
 RunRecording? replay = null;
 try
 {
     options = ProgramOptions.Parse(args);
     if (options.input is { } inputFile)
         steering = SteeringScript.Parse(options.inputText!, Path.GetFileName(inputFile));
+    if (options.benchCycle is { } cycleFile)
+        losing = SteeringScript.Parse(options.benchCycleText!, Path.GetFileName(cycleFile));
     if (options.level is not null)
         options.CheckLevel(LevelLoader.LoadAll(options.watchLevels ?? LevelLoader.DefaultDirectory, new Log()).Count);
     if (options.replay is { } replayFile)
@@ -71,19 +74,32 @@ else if (replay is not null)
     GameSetup.Register(engine, RunOptions.Replaying(replay, options.headless ? 0 : 2.5f, options.record),
         services: Tally.Game.Platform.Local.LocalServiceSettings.Headless());
 }
-else
+// A bench at a moment times that screen's frames instead of quitting there.
+var moment = options.benchFrames is not null && options.stopAt != RunMoment.None && replay is null && !options.showcase ? new MomentWatch() : null;
+if (replay is null && !options.showcase)
     GameSetup.Register(engine, new RunOptions
     {
         level = options.level,
-        play = options.play,
+        play = options.play || losing is not null,
         input = steering,
-        atVictory = options.atVictory,
+        // The cycle bench claims the prize, then loses the next level and comes back to the main screen.
+        atVictory = losing is null ? options.atVictory : VictoryChoice.Claim,
+        then = losing is null ? null : new RunOptions
+        {
+            play = true,
+            input = losing,
+            keepRuns = !options.headless,
+            levelDirectory = options.watchLevels ?? LevelLoader.DefaultDirectory,
+            watchLevels = options.watchLevels is not null,
+        },
         meterAngle = options.meterAngle,
         repeat = options.repeat,
-        openSkinStore = options.skinStore,
+        openSkinStore = options.skinStore || options.stopAt == RunMoment.Store,
         stopAt = options.stopAt,
+        momentWatch = moment,
         // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.
         autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null
+            || losing is not null
             || options.skinStore || options.stopAt != RunMoment.None,
         // A player's runs are kept, each, and the best pass of each level for its ghost.
         keepRuns = !options.headless,
@@ -110,7 +126,7 @@ if (options.headless)
 }
 else
 {
-    code = WindowRunner.Run(engine, options);
+    code = WindowRunner.Run(engine, options, moment);
     if (code == 0)
         code = engine.exitCode;
 }

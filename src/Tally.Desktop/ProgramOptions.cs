@@ -14,6 +14,12 @@ public sealed class ProgramOptions
     public int? seed { get; private set; }
     public int? benchFrames { get; private set; }
 
+    /// <summary>The steering of the lost run of a timed pass-fail-reload cycle; the cycle bench is on when set.</summary>
+    public string? benchCycle { get; private set; }
+
+    /// <summary>The text of the --bench-cycle file, read and checked while parsing.</summary>
+    public string? benchCycleText { get; private set; }
+
     /// <summary>After the timed frames, time a bare raylib loop drawing what the last frame showed.</summary>
     public bool benchBare { get; private set; }
     public bool help { get; private set; }
@@ -51,9 +57,16 @@ public sealed class ProgramOptions
           --screenshot PATH   write a PNG of the last frame to PATH
           --bench-frames N    render N frames, then print the median, 99th-percentile and worst frame
                               time and the bytes allocated per frame, and for each scene switch its
-                              worst frame and the frames over 50 ms
+                              worst frame and the frames over 50 ms; with --stop-at, time the N
+                              frames of that one screen from the moment on, instead of stopping
           --bench-bare        with --bench-frames: then time a bare raylib loop drawing the same
-                              boxes and labels as the last frame, and print the ratio
+                              picture as the last frame (meshes, shader, sky, canvas, texts), and
+                              print the ratio
+          --bench-cycle FILE  time a pass-fail-reload cycle as a player meets it: the splash, the
+                              main screen, the --level won with the --input script and claimed,
+                              the next level lost with the FILE script, and the reload after it;
+                              print the worst frame, each frame over 16.7 ms with what it was spent
+                              on, and the bytes per frame of each screen while it stays up
           --data-dir DIR      keep saved progress and logs in DIR (default: {dataDir})
           --seed N            seed the random numbers, for repeatable runs
           --level N           set up level N (1 = the first) at start
@@ -68,7 +81,8 @@ public sealed class ProgramOptions
           --skin-store        open the skin store at the first frame
           --stop-at MOMENT    stop once the run reaches MOMENT and it has settled: menu (the main
                               screen), gate (a gate row just ahead), countdown (after the finish
-                              path) or victory
+                              path), victory, store (the skin store open) or pause (the pause
+                              panel, opened as a gate row comes up; give it a run with --play)
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
           --lose-focus N      from frame N on, act as if the window had lost the focus
@@ -101,6 +115,7 @@ public sealed class ProgramOptions
                 case "--frames": o.frames = PositiveInt(a, Next(args, ref i)); break;
                 case "--bench-frames": o.benchFrames = PositiveInt(a, Next(args, ref i)); break;
                 case "--bench-bare": o.benchBare = true; break;
+                case "--bench-cycle": o.benchCycle = InputFile(a, Next(args, ref i)); break;
                 case "--seed": o.seed = Int(a, Next(args, ref i)); break;
                 case "--screenshot": o.screenshot = OutputFile(a, Next(args, ref i)); break;
                 case "--data-dir": o.dataDir = Folder(a, Next(args, ref i)); break;
@@ -143,6 +158,16 @@ public sealed class ProgramOptions
             throw new ArgumentException("--bench-frames times the window; it cannot be used with --headless");
         if (benchBare && benchFrames is null)
             throw new ArgumentException("--bench-bare goes with --bench-frames");
+        if (benchCycle is not null)
+        {
+            if (headless)
+                throw new ArgumentException("--bench-cycle times the window; it cannot be used with --headless");
+            if (benchFrames is not null || frames is not null || repeat || replay is not null || stopAt != RunMoment.None)
+                throw new ArgumentException("--bench-cycle runs its own cycle; it cannot be used with --bench-frames, --frames, --repeat, --replay or --stop-at");
+            if (input is null)
+                throw new ArgumentException("--bench-cycle needs --input, the script that wins the level");
+            benchCycleText = ReadText("--bench-cycle", benchCycle);
+        }
         if (input is not null)
             inputText = ReadText("--input", input);
     }
@@ -275,7 +300,9 @@ public sealed class ProgramOptions
         "gate" => RunMoment.Gate,
         "countdown" => RunMoment.Countdown,
         "victory" => RunMoment.Victory,
-        _ => throw new ArgumentException($"{name} takes menu, gate, countdown or victory, not '{value}'"),
+        "store" => RunMoment.Store,
+        "pause" => RunMoment.Pause,
+        _ => throw new ArgumentException($"{name} takes menu, gate, countdown, victory, store or pause, not '{Clip(value)}'"),
     };
 
     private static float Angle(string name, string value) =>

@@ -115,10 +115,22 @@ public sealed class RaylibAudio : IAudioOutput
 
     // ----- IAudioOutput -----
 
+    /// <summary>Sounds started so far and the Stopwatch ticks that took: the frame bench's share for audio.</summary>
+    public int starts { get; private set; }
+    public long startTicks { get; private set; }
+
     public void Start(AudioVoice voice)
     {
         if (!_ready || voice.clip.frames == 0)
             return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartVoice(voice);
+        starts++;
+        startTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    private void StartVoice(AudioVoice voice)
+    {
         if (voice.loop)
         {
             StartStream(voice);

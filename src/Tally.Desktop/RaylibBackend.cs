@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Tally.Desktop;
@@ -31,6 +32,9 @@ public sealed class RaylibBackend : IBackend
     }
 
     public Viewport viewport { get; private set; }
+
+    /// <summary>Where this backend's frames went, for the frame bench.</summary>
+    public FrameProbe probe { get; } = new();
     public Renderer3D renderer => _renderer;
 
     private readonly Action<Engine, Viewport> _preload;
@@ -65,13 +69,21 @@ public sealed class RaylibBackend : IBackend
         _canvasItems = engine.ui.BuildDrawList();
         // Under an opaque full-screen panel (the loading screen) the 3D view would be drawn for nothing.
         _covering = UiSystem.CoveringIndex(_canvasItems);
+        long t0 = Stopwatch.GetTimestamp();
         if (_covering < 0)
             DrawScene(engine);
+        long t1 = Stopwatch.GetTimestamp();
         Guard(engine, "preload", _preload);
+        long t2 = Stopwatch.GetTimestamp();
         Guard(engine, "canvas", _drawCanvas);
         if (capturePath is not null)
             saved = Save(engine, capturePath);
+        long t3 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        probe.scene += t1 - t0;
+        probe.preload += t2 - t1;
+        probe.canvas += t3 - t2;
+        probe.present += Stopwatch.GetTimestamp() - t3;
         return saved;
     }
 
@@ -107,6 +119,26 @@ public sealed class RaylibBackend : IBackend
         }
         // Render textures are stored upside down.
         Raylib.DrawTextureRec(rt.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+    }
+
+    /// <summary>Draws one more frame and keeps a description of it: the bench's bare loop draws the same picture.</summary>
+    internal BareScene RecordFrame(Engine engine)
+    {
+        var scene = new BareScene();
+        _renderer.record = scene;
+        _ui.record = scene.canvas;
+        // A picture kept in a texture is drawn afresh, so its draws are seen.
+        _stillPanel = null;
+        try
+        {
+            Present(engine, null);
+        }
+        finally
+        {
+            _renderer.record = null;
+            _ui.record = null;
+        }
+        return scene;
     }
 
     public void Unload()

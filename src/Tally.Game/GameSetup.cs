@@ -29,14 +29,20 @@ public static class GameSetup
             Rig(scene);
             SplashScene.Build(scene, options);
         });
-        // The asked-for level, play press and steering are for the first game scene only; a reload
-        // after the run comes up on the main screen as it would for a player.
-        int builds = 0;
+        // The asked-for level, play press and steering are for the first game scene only (then for
+        // the chain of runs after it, if one is given); a reload after the run comes up on the main
+        // screen as it would for a player.
         var later = options.ForLaterScenes();
+        RunOptions? next = options;
+        var gate = new object();
         engine.scenes.Register(GameScene.Index, "Game", scene =>
         {
             Rig(scene);
-            GameScene.Build(scene, Interlocked.Increment(ref builds) == 1 || options.repeat ? options : later);
+            RunOptions these = options;
+            if (!options.repeat)
+                lock (gate)
+                    (these, next) = (next ?? later, next?.then);
+            GameScene.Build(scene, these);
         });
     }
 

@@ -121,10 +121,15 @@ public sealed class KeyValueStore
     /// <summary>Hands the current values to the writer now (unless a failing save is pausing); returns at once.</summary>
     public void Save()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect();
         if (clock() >= _nextAttempt)
             HandOver();
+        saveTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
+
+    /// <summary>Stopwatch ticks the calling thread has spent in <see cref="Save"/> so far: the frame bench's share for the store.</summary>
+    public long saveTicks { get; private set; }
 
     /// <summary>
     /// Hands over what is unsaved and waits for the writer: the way out of the game, so nothing is

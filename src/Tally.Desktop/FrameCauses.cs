@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
+using System.Text;
+
+namespace Tally.Desktop;
+
+/// <summary>What one frame spent its time on, in milliseconds, with the counts behind the costs.</summary>
+public struct FrameParts
+{
+    public double total, logic, activation, store, audioStart, audioUpdate, scene, preload, canvas, present;
+    public double upload, atlas, gcPause, jit;
+    public int meshes, textures, atlases, sounds, jitMethods, gen0, gen1, gen2;
+}
+
+/// <summary>
+/// For the frame bench: reads the running totals of the window's parts (scene switch, store, audio,
+/// drawing, uploads, fonts, collections, compiles) around every frame, and keeps the frames over a
+/// 60th of a second with what each was spent on.
+/// </summary>
+public sealed class FrameCauses
+{
+    /// <summary>A frame longer than this misses a 60 Hz display's refresh.</summary>
+    public const double SlowMs = 1000.0 / 60;
+
+    private struct Totals
+    {
+        public long activation, store, audioStart, audioUpdate, scene, preload, canvas, present, upload, atlas, gcPause, jit;
+        public int meshes, textures, atlases, sounds, gen0, gen1, gen2;
+        public long jitMethods;
+    }
+
+    private readonly record struct Slow(int frame, string scene, int sinceSwitch, FrameParts parts);
+
+    private readonly Engine _engine;
+    private readonly RaylibBackend _backend;
+    private readonly RaylibAudio _audio;
+    private readonly List<Slow> _slow = new(256);
+    private Totals _before;
+    private long _audioUpdate;
+    private int _frames, _switchFrame;
+    private string _scene = "";
+    private double _worst;
+    private int _worstFrame = -1;
+
+    public FrameCauses(Engine engine, RaylibBackend backend, RaylibAudio audio)
+    {
+        _engine = engine;
+        _backend = backend;
+        _audio = audio;
+    }
+
+    /// <summary>Adds Stopwatch ticks spent updating the audio after the engine's frame.</summary>
+    public void AddAudioUpdate(long ticks) => _audioUpdate += ticks;
+
+    /// <summary>Call before a timed frame.</summary>
+    public void Begin() => _before = Read();
+
+    /// <summary>Call after it, with its time and the scene it switched to, if it did.</summary>
+    public void End(int frame, double ms, string? switchedTo)
+    {
+        _frames++;
+        if (switchedTo is not null)
+            (_scene, _switchFrame) = (switchedTo, frame);
+        else if (_scene.Length == 0)
+            (_scene, _switchFrame) = (_engine.scenes.activeScene.name, frame);
+        if (ms > _worst)
+            (_worst, _worstFrame) = (ms, frame);
+        if (ms <= SlowMs)
+            return;
+        _slow.Add(new Slow(frame, _scene, frame - _switchFrame, Parts(ms, _before, Read())));
+    }
+
+    public int slowFrames => _slow.Count;
+
+    private Totals Read()
+    {
+        var p = _backend.probe;
+        var gpu = _backend.renderer.gpu;
+        return new Totals
+        {
+            activation = _engine.scenes.activationTicks,
+            store = _engine.store.saveTicks,
+            audioStart = _audio.startTicks,
+            sounds = _audio.starts,
+            audioUpdate = _audioUpdate,
+            scene = p.scene,
+            preload = p.preload,
+            canvas = p.canvas,
+            present = p.present,
+            upload = gpu?.uploadTicks ?? 0,
+            meshes = gpu?.meshUploads ?? 0,
+            textures = gpu?.textureUploads ?? 0,
+            atlas = _backend.fonts.atlasTicks,
+            atlases = _backend.fonts.atlasesLoaded,
+            gcPause = GC.GetTotalPauseDuration().Ticks,
+            gen0 = GC.CollectionCount(0),
+            gen1 = GC.CollectionCount(1),
+            gen2 = GC.CollectionCount(2),
+            jit = JitInfo.GetCompilationTime(currentThread: true).Ticks,
+            jitMethods = JitInfo.GetCompiledMethodCount(currentThread: true),
+        };
+    }
+
+    private static FrameParts Parts(double ms, in Totals a, in Totals b)
+    {
+        static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        static double SpanMs(long ticks) => ticks / (double)TimeSpan.TicksPerMillisecond;
+        var p = new FrameParts
+        {
+            total = ms,
+            activation = Ms(b.activation - a.activation),
+            store = Ms(b.store - a.store),
+            audioStart = Ms(b.audioStart - a.audioStart),
+            sounds = b.sounds - a.sounds,
+            audioUpdate = Ms(b.audioUpdate - a.audioUpdate),
+            scene = Ms(b.scene - a.scene),
+            preload = Ms(b.preload - a.preload),
+            canvas = Ms(b.canvas - a.canvas),
+            present = Ms(b.present - a.present),
+            upload = Ms(b.upload - a.upload),
+            meshes = b.meshes - a.meshes,
+            textures = b.textures - a.textures,
+            atlas = Ms(b.atlas - a.atlas),
+            atlases = b.atlases - a.atlases,
+            gcPause = SpanMs(b.gcPause - a.gcPause),
+            gen0 = b.gen0 - a.gen0,
+            gen1 = b.gen1 - a.gen1,
+            gen2 = b.gen2 - a.gen2,
+            jit = SpanMs(b.jit - a.jit),
+            jitMethods = (int)(b.jitMethods - a.jitMethods),
+        };
+        // Whatever the frame spent outside the parts measured on their own: updates, physics, tweens.
+        p.logic = Math.Max(0, ms - p.activation - p.store - p.audioUpdate - p.scene - p.preload - p.canvas - p.present);
+        return p;
+    }
+
+    /// <summary>
+    /// The one thing a slow frame is named for: the largest part, where a specific cost (a collection,
+    /// compiling, an upload, a font atlas, the store, starting sounds) that makes up at least half of
+    /// it is named instead, with the part it fell in.
+    /// </summary>
+    public static string Cause(in FrameParts p)
+    {
+        int gen = p.gen2 > 0 ? 2 : p.gen1 > 0 ? 1 : 0;
+        (string name, double ms)[] specific =
+        [
+            (p.gen0 + p.gen1 + p.gen2 > 0 ? $"GC gen {gen}" : "GC", p.gcPause),
+            ($"JIT of {p.jitMethods} methods", p.jit),
+            (Uploads(p), p.upload),
+            ($"font atlas ({p.atlases})", p.atlas),
+            ("store write", p.store),
+            ($"sound start ({p.sounds})", p.audioStart),
+        ];
+        (string name, double ms)[] phases =
+        [
+            ("game logic", Math.Max(0, p.logic - p.audioStart)),
+            ("scene activation", p.activation),
+            ("3D draw", p.scene),
+            ("GPU preload", p.preload),
+            ("canvas draw", p.canvas),
+            ("buffer swap (driver)", p.present),
+            ("audio update", p.audioUpdate),
+        ];
+        var top = Largest(specific);
+        var phase = Largest(phases);
+        if (top.ms >= phase.ms)
+            return top.name;
+        return top.ms >= phase.ms / 2 ? $"{top.name} in {phase.name}" : phase.name;
+    }
+
+    private static string Uploads(in FrameParts p) =>
+        p.textures == 0 ? $"GPU upload of {p.meshes} meshes"
+        : p.meshes == 0 ? $"GPU upload of {p.textures} textures"
+        : $"GPU upload of {p.meshes} meshes and {p.textures} textures";
+
+    private static (string name, double ms) Largest((string name, double ms)[] parts)
+    {
+        var best = parts[0];
+        foreach (var x in parts)
+            if (x.ms > best.ms)
+                best = x;
+        return best;
+    }
+
+    /// <summary>The worst frame, then each frame over <see cref="SlowMs"/> with its cause and parts, then the count per cause.</summary>
+    public string Report(string what)
+    {
+        var sb = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        var byCause = new Dictionary<string, int>();
+        string worstCause = "";
+        foreach (var s in _slow)
+        {
+            var p = s.parts;
+            string cause = Cause(p);
+            byCause[cause] = byCause.GetValueOrDefault(cause) + 1;
+            if (s.frame == _worstFrame)
+                worstCause = cause;
+            sb.Append(inv, $"slow frame {s.frame} ({s.scene}, {s.sinceSwitch} frames in): {p.total:F2} ms, {cause}; ");
+            sb.Append(inv, $"logic {p.logic:F1}, switch {p.activation:F1}, store {p.store:F1}, sounds {p.audioStart:F1}/{p.sounds}, ");
+            sb.Append(inv, $"3D {p.scene:F1}, preload {p.preload:F1}, canvas {p.canvas:F1}, swap {p.present:F1}, audio {p.audioUpdate:F1}; ");
+            sb.Append(inv, $"uploads {p.upload:F1} ({p.meshes} meshes, {p.textures} textures), atlases {p.atlas:F1}/{p.atlases}, ");
+            sb.Append(inv, $"GC {p.gcPause:F1} ({p.gen0}/{p.gen1}/{p.gen2}), JIT {p.jit:F1}/{p.jitMethods}\n");
+        }
+        sb.Append(inv, $"{what}: {_frames} frames, worst {_worst:F2} ms (frame {_worstFrame}{(worstCause.Length > 0 ? ", " + worstCause : "")}), {_slow.Count} frames over {SlowMs:F1} ms");
+        if (byCause.Count > 0)
+        {
+            sb.Append(": ");
+            bool first = true;
+            foreach (var (cause, n) in byCause.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                sb.Append(inv, $"{(first ? "" : ", ")}{n} {cause}");
+                first = false;
+            }
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,10 @@
+namespace Tally.Desktop;
+
+/// <summary>
+/// Running totals, in Stopwatch ticks, of the parts of the window's frame the backend spends:
+/// read by the frame bench before and after each frame to tell where a slow one went.
+/// </summary>
+public sealed class FrameProbe
+{
+    public long scene, preload, canvas, present;
+}

@@ -1,0 +1,40 @@
+using Tally.Desktop;
+
+namespace Tally.Game.Tests;
+
+public class FrameCausesTests
+{
+    public static TheoryData<string, FrameParts> SlowFrames => new()
+    {
+        // A specific cost is named for the part it fell in when it makes up most of it.
+        { "JIT of 62 methods in scene activation", new FrameParts { total = 28, activation = 20, jit = 14, jitMethods = 62, logic = 2 } },
+        { "GC gen 2 in buffer swap (driver)", new FrameParts { total = 28, present = 27, gcPause = 23, gen0 = 1, gen1 = 1, gen2 = 1 } },
+        { "font atlas (6) in GPU preload", new FrameParts { total = 18, preload = 14, atlas = 12.2, atlases = 6, upload = 0.3, meshes = 43 } },
+        // ...and on its own when it is the largest thing the frame did.
+        { "GPU upload of 3 meshes and 2 textures", new FrameParts { total = 20, preload = 9, scene = 4, upload = 11, meshes = 3, textures = 2 } },
+        // A small compile does not take the blame for a slow swap.
+        { "buffer swap (driver)", new FrameParts { total = 19, present = 17, jit = 1.2, jitMethods = 2 } },
+        { "game logic", new FrameParts { total = 18, logic = 15, jit = 3.8, jitMethods = 25 } },
+        { "store write in game logic", new FrameParts { total = 20, logic = 16, store = 9 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(SlowFrames))]
+    public void A_slow_frame_is_named_for_what_took_its_time(string cause, FrameParts parts) =>
+        Assert.Equal(cause, FrameCauses.Cause(parts));
+
+    [Fact]
+    public void Steady_bytes_leave_out_loads_and_the_first_frames_of_a_screen()
+    {
+        var s = new SteadyBytes();
+        for (int i = 0; i < 100; i++)
+            s.Frame("loading", 5000);
+        for (int i = 0; i < SteadyBytes.SettleFrames; i++)
+            s.Frame("main screen", 900); // caches filling as the screen comes up
+        for (int i = 0; i < 10; i++)
+            s.Frame("main screen", 0);
+        for (int i = 0; i < SteadyBytes.SettleFrames + 4; i++)
+            s.Frame("running", i < SteadyBytes.SettleFrames ? 0 : 24 * (i % 2 + 1));
+        Assert.Equal("steady bytes/frame: main screen 0 B (10 frames), running 36 B (4 frames)", s.Report());
+    }
+}
