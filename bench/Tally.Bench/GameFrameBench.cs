@@ -1,33 +1,45 @@
+using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
 using Tally;
 using Tally.Game;
 using Tally.Game.LevelFiles;
+using Tally.Game.Platform;
+using Tally.Game.Platform.Local;
 using Tally.Game.Scenes;
 
 namespace Tally.Bench;
 
 /// <summary>
-/// Frames of the real game scene, headless: a shipped level replayed from its winning steering
-/// script, and the main screen left idle. Reported per frame (the allocation column is bytes per
-/// frame); the level's real-time factor is 1/60 s divided by the mean. <c>extraCopies</c> adds that
-/// many live copies of the level beside it, to see how a frame grows with the objects in the scene.
-/// Run with <c>--filter '*GameFrame*'</c>.
+/// The real game scene, headless: a shipped level played from its start to its "Passed" event by
+/// its winning steering script, and the main screen left idle. The level's extra columns give the
+/// real-time factor (the level's game time over the median time to play it) and the bytes
+/// allocated per frame. <c>extraCopies</c> adds that many live copies of the level beside it, to
+/// see how a frame grows with the objects in the scene. Run with <c>--filter '*GameFrame*'</c>.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[Config(typeof(Columns))]
 public class GameFrameBench
 {
-    private const int RunFrames = 900;
     private const int IdleFrames = 1000;
 
-    [Params(1, 12)]
+    /// <summary>Longer than any shipped level takes to pass.</summary>
+    private const int MaxFrames = 60 * 90;
+
+    [Params(1, 12, 24)]
     public int level;
 
     [Params(0, 9)]
     public int extraCopies;
 
     private Engine _engine = null!;
+    private LocalAnalytics _analytics = null!;
+    private string _passed = "";
 
     private static string RepoFile(string relative)
     {
@@ -37,7 +49,9 @@ public class GameFrameBench
         throw new FileNotFoundException(relative);
     }
 
-    private Engine NewGame(bool play)
+    private Engine NewGame(bool play) => NewGame(level, extraCopies, play);
+
+    private static Engine NewGame(int level, int extraCopies, bool play)
     {
         var engine = new Engine(new EngineOptions { seed = 1, backgroundLoads = false });
         var script = SteeringScript.Parse(File.ReadAllText(RepoFile($"tests/Tally.Game.Tests/replays/level{level:00}.pass.txt")), "replay");
@@ -60,8 +74,44 @@ public class GameFrameBench
         return engine;
     }
 
-    [IterationSetup(Target = nameof(Run))]
-    public void SetUpRun() => _engine = NewGame(play: true);
+    /// <summary>Plays the set-up level until it is passed; returns the frames it took.</summary>
+    private static int PlayToPass(Engine engine, LocalAnalytics analytics, string passed)
+    {
+        var events = analytics.events;
+        for (int frame = 1; frame <= MaxFrames; frame++)
+        {
+            engine.Tick(Engine.HeadlessFrame);
+            if (events.Count > 0 && events[^1].name == passed)
+                return frame;
+        }
+        throw new InvalidOperationException($"{passed} never came");
+    }
+
+    private static readonly Dictionary<(int, int), int> FramesPlayed = new();
+
+    /// <summary>How many frames the level takes to pass, played once here (the host process does not see the runs).</summary>
+    internal static int FramesToPass(int level, int extraCopies)
+    {
+        if (FramesPlayed.TryGetValue((level, extraCopies), out int frames))
+            return frames;
+        var engine = NewGame(level, extraCopies, play: true);
+        frames = PlayToPass(engine, Analytics(engine), Passed(level));
+        engine.UnloadAll();
+        FramesPlayed[(level, extraCopies)] = frames;
+        return frames;
+    }
+
+    private static LocalAnalytics Analytics(Engine engine) => (LocalAnalytics)engine.services.Get<IAnalytics>()!;
+
+    private static string Passed(int level) => string.Create(CultureInfo.InvariantCulture, $"level_{level}_Passed");
+
+    [IterationSetup(Target = nameof(Level))]
+    public void SetUpLevel()
+    {
+        _engine = NewGame(play: true);
+        _analytics = Analytics(_engine);
+        _passed = Passed(level);
+    }
 
     [IterationSetup(Target = nameof(Idle))]
     public void SetUpIdle()
@@ -70,12 +120,60 @@ public class GameFrameBench
         _engine.RunFrames(120);
     }
 
-    [Benchmark(OperationsPerInvoke = RunFrames, Description = "frame of a replayed level")]
-    public void Run() => _engine.RunFrames(RunFrames);
+    [Benchmark(Description = "whole replayed level")]
+    public int Level() => PlayToPass(_engine, _analytics, _passed);
 
     [Benchmark(OperationsPerInvoke = IdleFrames, Description = "frame of the idle main screen")]
     public void Idle() => _engine.RunFrames(IdleFrames);
 
     [IterationCleanup]
     public void TearDown() => _engine.UnloadAll();
+
+    private sealed class Columns : ManualConfig
+    {
+        public Columns()
+        {
+            AddColumn(new LevelColumn(realTime: true));
+            AddColumn(new LevelColumn(realTime: false));
+        }
+    }
+
+    /// <summary>The whole-level run's real-time factor (from its median) or its bytes per frame.</summary>
+    private sealed class LevelColumn(bool realTime) : IColumn
+    {
+        public string Id => realTime ? "RealTimeFactor" : "BytesPerFrame";
+        public string ColumnName => realTime ? "x real time" : "B/frame";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => realTime ? 0 : 1;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => realTime
+            ? "Seconds of game time played per second of real time over the whole level (median)"
+            : "Bytes allocated per frame over the whole level";
+
+        public bool IsAvailable(Summary summary) => true;
+
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, summary.Style);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            if (benchmarkCase.Descriptor.WorkloadMethod.Name != nameof(Level) || summary[benchmarkCase] is not { } report)
+                return "-";
+            int level = (int)benchmarkCase.Parameters[nameof(GameFrameBench.level)];
+            int copies = (int)benchmarkCase.Parameters[nameof(extraCopies)];
+            int frames = FramesToPass(level, copies);
+            if (realTime)
+            {
+                if (report.ResultStatistics is not { } stats)
+                    return "-";
+                double seconds = stats.Median / 1e9;
+                return (frames / 60.0 / seconds).ToString("F0", CultureInfo.InvariantCulture);
+            }
+            long bytes = report.GcStats.GetBytesAllocatedPerOperation(benchmarkCase) ?? 0;
+            return (bytes / (double)frames).ToString("F1", CultureInfo.InvariantCulture);
+        }
+    }
 }

@@ -76,6 +76,7 @@ public class StepVsBareBench
             Gravity = source.Gravity,
             BroadPhaseFilter = new TriggerFilter(),
         };
+        world.DynamicTree.EnableAutomaticOptimization = source.DynamicTree.EnableAutomaticOptimization;
         bareAvatar = null!;
         foreach (var b in source.RigidBodies)
         {
@@ -95,6 +96,8 @@ public class StepVsBareBench
             copy.Damping = b.Damping;
             copy.AffectedByGravity = b.AffectedByGravity;
             copy.AllowedMotion = b.AllowedMotion;
+            if (!b.IsActive && b.MotionType != MotionType.Static)
+                copy.SetActivationState(false);
             if (ReferenceEquals(b.Tag, avatar) || (b.Tag is Collider c && c.attachedRigidbody == avatar))
                 bareAvatar = copy;
         }

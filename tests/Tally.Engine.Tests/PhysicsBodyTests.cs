@@ -208,6 +208,30 @@ public class PhysicsBodyTests
         Assert.Equal(4f, hit.distance, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_carried_by_a_parent_moves_with_it_and_grows_with_its_scale(bool kinematic)
+    {
+        var e = NewEngine();
+        var carrier = e.CreateNode("carrier");
+        var piece = e.BoxBody("piece", Vector3.Zero, gravity: false, kinematic: kinematic);
+        piece.transform.SetParent(carrier.transform);
+        e.Steps(2);
+
+        // Moved only: same size, new place.
+        carrier.transform.position = new Vector3(0, 0, 3);
+        e.Steps(1);
+        Assert.True(e.physics.Raycast(new Vector3(-5, 0, 3), Vector3.UnitX, out var hit, 10f));
+        Assert.Equal(4.5f, hit.distance, 3);
+
+        // Scaled from above: the box on the piece's own node grows before the next step is out.
+        carrier.transform.localScale = new Vector3(4, 4, 4);
+        e.Steps(1);
+        Assert.True(e.physics.Raycast(new Vector3(-5, 0, 3), Vector3.UnitX, out hit, 10f));
+        Assert.Equal(3f, hit.distance, 3);
+    }
+
     [Fact]
     public void Moving_a_dynamic_bodys_node_teleports_the_body_and_keeps_its_velocity()
     {

@@ -151,6 +151,79 @@ public class PhysicsTriggerTests
         Assert.Contains(sink.lines, l => l.level == LogLevel.Error && l.message.Contains("from a trigger"));
     }
 
+    public enum Other
+    {
+        StaticTrigger,
+        StaticSolid,
+        KinematicTrigger,
+        KinematicSolid,
+    }
+
+    [Theory]
+    // A solid mover reports triggers only; a trigger mover reports everything it passes.
+    [InlineData(false, Other.StaticTrigger, true)]
+    [InlineData(false, Other.StaticSolid, false)]
+    [InlineData(false, Other.KinematicTrigger, true)]
+    [InlineData(false, Other.KinematicSolid, false)]
+    [InlineData(true, Other.StaticTrigger, true)]
+    [InlineData(true, Other.StaticSolid, true)]
+    [InlineData(true, Other.KinematicTrigger, true)]
+    [InlineData(true, Other.KinematicSolid, true)]
+    public void A_mover_crossing_an_object_gets_one_enter_a_stay_each_step_inside_and_one_exit_at_its_edges(bool triggerMover, Other kind, bool reported)
+    {
+        var e = NewEngine();
+        var log = new List<string>();
+        // 0.5 m a step from z = -4.25: the 1 m mover overlaps the 2 m box after steps 6 (z = -1.25) to 11 (z = 1.25).
+        var mover = e.BoxBody("mover", new Vector3(0, 0, -4.25f), gravity: false, kinematic: true, trigger: triggerMover);
+        mover.node.AddComponent<NodeMover>().perStep = new Vector3(0, 0, 0.5f);
+        bool isTrigger = kind is Other.StaticTrigger or Other.KinematicTrigger;
+        if (kind is Other.StaticTrigger or Other.StaticSolid)
+            e.StaticBox("box", Vector3.Zero, new Vector3(2, 2, 2), trigger: isTrigger);
+        else
+            e.BoxBody("box", Vector3.Zero, size: 2f, gravity: false, kinematic: true, trigger: isTrigger);
+        Journal(mover, "mover", log);
+
+        e.Steps(20);
+
+        var m = Parse(log, "mover");
+        if (!reported)
+        {
+            Assert.Empty(m);
+            return;
+        }
+        Assert.All(m, x => Assert.Equal("box", x.other));
+        var expected = new[] { ("enter", 6L) }
+            .Concat(Enumerable.Range(7, 5).Select(s => ("stay", (long)s)))
+            .Append(("exit", 12L));
+        Assert.Equal(expected, m.Select(x => (x.what, x.step)));
+    }
+
+    [Fact]
+    public void A_body_asleep_inside_a_trigger_keeps_staying_and_one_woken_there_mid_run_enters_once()
+    {
+        var e = NewEngine();
+        var log = new List<string>();
+        e.StaticBox("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        e.StaticBox("zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+        var resting = e.BoxBody("resting", new Vector3(0, 0.5f, 0));
+        Journal(resting, "resting", log);
+        e.Steps(300);
+        Assert.False(resting.jbody!.IsActive, "the box should have gone to sleep on the floor");
+        Assert.Equal(299, Parse(log, "resting").Count(x => x.what == "stay"));
+
+        // A body switched on mid-run inside the zone enters it in its first step, once.
+        var late = e.BoxBody("late", new Vector3(1, 0.5f, 1));
+        late.node.SetActive(false);
+        e.Steps(2);
+        late.node.SetActive(true);
+        Journal(late, "late", log);
+        e.Steps(3);
+
+        Assert.Equal(new[] { "enter", "stay", "stay" }, Parse(log, "late").Select(x => x.what));
+        Assert.Equal(1, Parse(log, "resting").Count(x => x.what == "enter"));
+        Assert.DoesNotContain(Parse(log, "resting"), x => x.what == "exit");
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("from a trigger");

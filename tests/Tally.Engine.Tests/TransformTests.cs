@@ -58,4 +58,65 @@ public class TransformTests
         child.transform.SetParent(parent.transform, worldPositionStays: false);
         Near(new Vector3(1, 2, 3), child.transform.localPosition);
     }
+
+    public enum Change
+    {
+        Move,
+        Turn,
+        Scale,
+        Reparent,
+        Detach,
+    }
+
+    [Theory]
+    [InlineData(Change.Move)]
+    [InlineData(Change.Turn)]
+    [InlineData(Change.Scale)]
+    [InlineData(Change.Reparent)]
+    [InlineData(Change.Detach)]
+    public void A_grandchilds_world_pose_follows_a_change_two_levels_up_after_it_was_read(Change change)
+    {
+        var e = new Engine();
+        var top = e.CreateNode("top");
+        var other = e.CreateNode("other");
+        other.transform.localPosition = new Vector3(0, 5, 0);
+        other.transform.localEulerAngles = new Vector3(90, 0, 0);
+        var mid = e.CreateNode("mid", top);
+        mid.transform.localPosition = new Vector3(0, 0, 2);
+        var leaf = e.CreateNode("leaf", mid).transform;
+        leaf.localPosition = new Vector3(1, 0, 0);
+        leaf.localEulerAngles = new Vector3(0, 30, 0);
+        // Read everything once, so stale values would be there to be returned.
+        _ = (leaf.position, leaf.rotation, leaf.lossyScale, leaf.localToWorldMatrix, leaf.worldToLocalMatrix);
+
+        switch (change)
+        {
+            case Change.Move:
+                top.transform.localPosition = new Vector3(10, 0, 0);
+                break;
+            case Change.Turn:
+                top.transform.localEulerAngles = new Vector3(0, 90, 0);
+                break;
+            case Change.Scale:
+                top.transform.localScale = new Vector3(3, 3, 3);
+                break;
+            case Change.Reparent:
+                mid.transform.SetParent(other.transform, worldPositionStays: false);
+                break;
+            case Change.Detach:
+                mid.transform.SetParent(null, worldPositionStays: false);
+                break;
+        }
+
+        // What the pose must be, composed afresh from the local values.
+        var expected = leaf.localMatrix;
+        for (var p = leaf.parent; p is not null; p = p.parent)
+            expected *= p.localMatrix;
+        Near(expected.Translation, leaf.position);
+        Near(Vector3.Transform(Vector3.UnitZ, expected) - expected.Translation, leaf.forward * leaf.lossyScale.Z);
+        Assert.Equal(expected, leaf.localToWorldMatrix);
+        Near(Vector3.Zero, leaf.InverseTransformPoint(expected.Translation));
+        var scale = change == Change.Scale ? 3f : 1f;
+        Near(new Vector3(scale), leaf.lossyScale);
+    }
 }

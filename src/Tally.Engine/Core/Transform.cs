@@ -13,6 +13,26 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // World-space values, worked out once per change: colliders, the camera and the game read them
+    // many times a step, and each read would otherwise walk every parent. Touch clears them here and below.
+    private Cached _cached;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Vector3 _position;
+    private Quaternion _rotation;
+    private Vector3 _lossyScale;
+
+    [Flags]
+    private enum Cached : byte
+    {
+        None = 0,
+        LocalToWorld = 1,
+        WorldToLocal = 2,
+        Position = 4,
+        Rotation = 8,
+        LossyScale = 16,
+    }
+
     internal Transform(Node node) => this.node = node;
 
     public Node node { get; }
@@ -62,24 +82,79 @@ public sealed class Transform
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Row-vector convention (System.Numerics): world = local * localToWorldMatrix.</summary>
-    public Matrix4x4 localToWorldMatrix => parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if ((_cached & Cached.LocalToWorld) == 0)
+            {
+                _localToWorld = parent is null ? localMatrix : localMatrix * parent.localToWorldMatrix;
+                _cached |= Cached.LocalToWorld;
+            }
+            return _localToWorld;
+        }
+    }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if ((_cached & Cached.WorldToLocal) == 0)
+            {
+                _worldToLocal = Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                _cached |= Cached.WorldToLocal;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 position
     {
-        get => parent is null ? _localPosition : Vector3.Transform(_localPosition, parent.localToWorldMatrix);
+        get
+        {
+            if (parent is null)
+                return _localPosition;
+            if ((_cached & Cached.Position) == 0)
+            {
+                _position = Vector3.Transform(_localPosition, parent.localToWorldMatrix);
+                _cached |= Cached.Position;
+            }
+            return _position;
+        }
         set => localPosition = parent is null ? value : Vector3.Transform(value, parent.worldToLocalMatrix);
     }
 
     public Quaternion rotation
     {
-        get => parent is null ? _localRotation : Quaternion.Normalize(parent.rotation * _localRotation);
+        get
+        {
+            if (parent is null)
+                return _localRotation;
+            if ((_cached & Cached.Rotation) == 0)
+            {
+                _rotation = Quaternion.Normalize(parent.rotation * _localRotation);
+                _cached |= Cached.Rotation;
+            }
+            return _rotation;
+        }
         set => localRotation = parent is null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
     /// <summary>Scale as seen from the world, ignoring any skew from rotated parents.</summary>
-    public Vector3 lossyScale => parent is null ? _localScale : _localScale * parent.lossyScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (parent is null)
+                return _localScale;
+            if ((_cached & Cached.LossyScale) == 0)
+            {
+                _lossyScale = _localScale * parent.lossyScale;
+                _cached |= Cached.LossyScale;
+            }
+            return _lossyScale;
+        }
+    }
 
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
@@ -139,6 +214,7 @@ public sealed class Transform
     private void Touch()
     {
         version++;
+        _cached = Cached.None;
         changed?.Invoke(this);
         for (int i = 0; i < _children.Count; i++)
             _children[i].Touch();

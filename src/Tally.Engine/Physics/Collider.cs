@@ -27,6 +27,7 @@ public abstract class Collider : Component
     internal Quaternion relRotation = Quaternion.Identity;
     internal bool countedTrigger;
     internal int syncedVersion;
+    internal Vector3 syncedScale;
     internal bool queuedDirty;
     internal List<Collider>? ignored;
 

@@ -123,6 +123,8 @@ public sealed class PhysicsWorld
             Gravity = J(_gravity),
             BroadPhaseFilter = _filter,
         };
+        // Our trees are small and mostly static; reshuffling leaves every step costs more than it saves.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         return _world;
     }
 
@@ -227,8 +229,18 @@ public sealed class PhysicsWorld
                 FollowNode(rb, keepSweep: asMotion);
             var cols = rb.colliders;
             for (int k = 0; k < cols.Count; k++)
-                if (cols[k].transform.version != cols[k].syncedVersion)
-                    _changed.Add(cols[k]);
+            {
+                var c = cols[k];
+                var ct = c.transform;
+                if (ct.version == c.syncedVersion)
+                    continue;
+                // A collider on the body's own node keeps its place on the body however the node moves;
+                // only a new scale reshapes it (its own settings mark it dirty themselves).
+                if (c.owner == rb.node && ct.lossyScale == c.syncedScale)
+                    c.syncedVersion = ct.version;
+                else
+                    _changed.Add(c);
+            }
             if (!rb.isKinematic)
                 ApplyForces(rb, rb.jbody!, dt);
         }
@@ -688,6 +700,7 @@ public sealed class PhysicsWorld
         c.relPosition = p;
         c.relRotation = q;
         c.syncedVersion = c.transform.version;
+        c.syncedScale = c.transform.lossyScale;
         rb.colliders.Add(c);
         ShapesChanged(rb);
         CountTrigger(c);
@@ -696,6 +709,7 @@ public sealed class PhysicsWorld
     private void UpdateAttached(Collider c, Rigidbody rb, in ShapeGeometry geometry)
     {
         c.syncedVersion = c.transform.version;
+        c.syncedScale = c.transform.lossyScale;
         var (p, q) = RelativePose(c, rb, geometry);
         if (!IsFinite(p) || !IsFinite(q))
             return;

@@ -1,6 +1,7 @@
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using static Tally.JitterMath;
 
@@ -18,7 +19,7 @@ internal sealed class TriggerTracker(PhysicsWorld physics, Engine engine)
     private readonly List<TriggerPair> _enter = new();
     private readonly List<TriggerPair> _stay = new();
     private readonly List<TriggerPair> _exit = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<Collider> _candidates = new();
     private readonly List<Component> _receivers = new();
 
     private enum Kind
@@ -101,13 +102,11 @@ internal sealed class TriggerTracker(PhysicsWorld physics, Engine engine)
                     box = JBoundingBox.CreateMerged(box, start);
                 }
                 _candidates.Clear();
-                world.DynamicTree.Query(_candidates, in box);
+                var sink = new Candidates(_candidates, c, jb);
+                world.DynamicTree.Query(ref sink, in box);
                 for (int n = 0; n < _candidates.Count; n++)
                 {
-                    if (_candidates[n] is not IColliderShape { collider: var d })
-                        continue;
-                    if (d == c || d.jbody == jb || (!c.isTrigger && !d.isTrigger))
-                        continue;
+                    var d = _candidates[n];
                     if (d.body is { detectCollisions: false } || !physics.PairAllowed(c, d))
                         continue;
                     if (Touches(shape, in ori, in pos, d, swept, in fromOri, in from, in travel))
@@ -116,6 +115,25 @@ internal sealed class TriggerTracker(PhysicsWorld physics, Engine engine)
             }
         }
         _candidates.Clear();
+    }
+
+    /// <summary>
+    /// Takes from the tree only what could make a trigger pair with <see cref="_self"/>: another body's
+    /// collider, and a trigger unless the querying collider is one itself. Two solids never report,
+    /// and most of what a query finds is the solid track.
+    /// </summary>
+    private readonly struct Candidates(List<Collider> found, Collider self, Jitter2.Dynamics.RigidBody body) : ISink<IDynamicTreeProxy>
+    {
+        private readonly Collider _self = self;
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is not IColliderShape { collider: var d })
+                return;
+            if (d == _self || d.jbody == body || (!_self.isTrigger && !d.isTrigger))
+                return;
+            found.Add(d);
+        }
     }
 
     private static bool Touches(RigidBodyShape shape, in JQuaternion ori, in JVector pos, Collider other, bool swept,
