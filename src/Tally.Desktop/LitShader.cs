@@ -64,14 +64,19 @@ internal sealed unsafe class LitShader
         Raylib.SetShaderValue(_shader, _ambient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _fogColor, settings.fogColor, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _fogParams, FogParams(settings), ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>The fogParams uniform: mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end.</summary>
+    public static Vector4 FogParams(RenderSettings settings)
+    {
         float mode = !settings.fog ? 0 : settings.fogMode switch
         {
             FogMode.Exponential => 2,
             FogMode.ExponentialSquared => 3,
             _ => 1,
         };
-        var fog = new Vector4(mode, settings.fogDensity, settings.fogStartDistance, settings.fogEndDistance);
-        Raylib.SetShaderValue(_shader, _fogParams, fog, ShaderUniformDataType.Vec4);
+        return new Vector4(mode, settings.fogDensity, settings.fogStartDistance, settings.fogEndDistance);
     }
 
     /// <summary>Starts a run of instanced draws seen through this view-projection (raylib convention).</summary>

@@ -74,7 +74,9 @@ else if (replay is not null)
     GameSetup.Register(engine, RunOptions.Replaying(replay, options.headless ? 0 : 2.5f, options.record),
         services: Tally.Game.Platform.Local.LocalServiceSettings.Headless());
 }
-else
+// A bench at a moment times that screen's frames instead of quitting there.
+var moment = options.benchFrames is not null && options.stopAt != RunMoment.None && replay is null && !options.showcase ? new MomentWatch() : null;
+if (replay is null && !options.showcase)
     GameSetup.Register(engine, new RunOptions
     {
         level = options.level,
@@ -92,8 +94,9 @@ else
         },
         meterAngle = options.meterAngle,
         repeat = options.repeat,
-        openSkinStore = options.skinStore,
+        openSkinStore = options.skinStore || options.stopAt == RunMoment.Store,
         stopAt = options.stopAt,
+        momentWatch = moment,
         // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.
         autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null
             || losing is not null
@@ -123,7 +126,7 @@ if (options.headless)
 }
 else
 {
-    code = WindowRunner.Run(engine, options);
+    code = WindowRunner.Run(engine, options, moment);
     if (code == 0)
         code = engine.exitCode;
 }

@@ -57,9 +57,11 @@ public sealed class ProgramOptions
           --screenshot PATH   write a PNG of the last frame to PATH
           --bench-frames N    render N frames, then print the median, 99th-percentile and worst frame
                               time and the bytes allocated per frame, and for each scene switch its
-                              worst frame and the frames over 50 ms
+                              worst frame and the frames over 50 ms; with --stop-at, time the N
+                              frames of that one screen from the moment on, instead of stopping
           --bench-bare        with --bench-frames: then time a bare raylib loop drawing the same
-                              boxes and labels as the last frame, and print the ratio
+                              picture as the last frame (meshes, shader, sky, canvas, texts), and
+                              print the ratio
           --bench-cycle FILE  time a pass-fail-reload cycle as a player meets it: the splash, the
                               main screen, the --level won with the --input script and claimed,
                               the next level lost with the FILE script, and the reload after it;
@@ -79,7 +81,8 @@ public sealed class ProgramOptions
           --skin-store        open the skin store at the first frame
           --stop-at MOMENT    stop once the run reaches MOMENT and it has settled: menu (the main
                               screen), gate (a gate row just ahead), countdown (after the finish
-                              path) or victory
+                              path), victory, store (the skin store open) or pause (the pause
+                              panel, opened as a gate row comes up; give it a run with --play)
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
           --lose-focus N      from frame N on, act as if the window had lost the focus
@@ -297,7 +300,9 @@ public sealed class ProgramOptions
         "gate" => RunMoment.Gate,
         "countdown" => RunMoment.Countdown,
         "victory" => RunMoment.Victory,
-        _ => throw new ArgumentException($"{name} takes menu, gate, countdown or victory, not '{value}'"),
+        "store" => RunMoment.Store,
+        "pause" => RunMoment.Pause,
+        _ => throw new ArgumentException($"{name} takes menu, gate, countdown, victory, store or pause, not '{Clip(value)}'"),
     };
 
     private static float Angle(string name, string value) =>

@@ -121,6 +121,26 @@ public sealed class RaylibBackend : IBackend
         Raylib.DrawTextureRec(rt.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
     }
 
+    /// <summary>Draws one more frame and keeps a description of it: the bench's bare loop draws the same picture.</summary>
+    internal BareScene RecordFrame(Engine engine)
+    {
+        var scene = new BareScene();
+        _renderer.record = scene;
+        _ui.record = scene.canvas;
+        // A picture kept in a texture is drawn afresh, so its draws are seen.
+        _stillPanel = null;
+        try
+        {
+            Present(engine, null);
+        }
+        finally
+        {
+            _renderer.record = null;
+            _ui.record = null;
+        }
+        return scene;
+    }
+
     public void Unload()
     {
         if (_stillTexture is { } rt)

@@ -119,7 +119,7 @@ public sealed unsafe class Renderer3D
         float near = Math.Max(0.01f, cam.nearClipPlane);
         float far = Math.Max(near + 0.01f, cam.farClipPlane);
 
-        SkyPainter.Draw(vp, settings, forward, up, fov);
+        SkyPainter.Draw(vp, settings, forward, up, fov, record?.sky);
         Rlgl.DrawRenderBatchActive();
 
         var sun = settings.sun;
@@ -143,6 +143,8 @@ public sealed unsafe class Renderer3D
         Gather(settings, eye);
         UploadInstances();
         var viewProjection = Raymath.MatrixMultiply(eyeView, projection);
+        if (record is not null)
+            Record(record, view, fov, near, far, settings);
         DrawOpaque(viewProjection);
         DrawParticles(settings, view, cubes: true);
         DrawTransparent(viewProjection);
@@ -171,6 +173,44 @@ public sealed unsafe class Renderer3D
 
         if (_frame % EvictEvery == 0)
             Evict();
+    }
+
+    /// <summary>While set, the next frames also describe what they draw here, for the bench's bare loop.</summary>
+    internal BareScene? record { get; set; }
+
+    private void Record(BareScene r, in FrameView view, float fov, float near, float far, RenderSettings settings)
+    {
+        r.drawn = true;
+        r.camera = new Camera3D(Mirror.Point(view.eye), Mirror.Point(view.eye + view.forward), Mirror.Point(view.up), fov, CameraProjection.Perspective);
+        r.near = near;
+        r.far = far;
+        r.view = view;
+        r.lightDir = Mirror.Point(view.lightDir);
+        r.lightColor = view.lightColor;
+        r.ambient = view.ambient;
+        r.fogColor = settings.fogColor;
+        r.fogParams = LitShader.FogParams(settings);
+        r.opaque.Clear();
+        r.transparent.Clear();
+        // raylib's own mesh calls take the transpose of the GL layout.
+        foreach (var b in _live)
+            if (_gpu!.TryGetMesh(b.mesh, out var gpuMesh))
+                r.opaque.Add(new BareScene.Draw(gpuMesh, b.material, _gpu.GetTexture(b.material.texture),
+                    b.matrices.AsSpan(0, b.count).ToArray().Select(Matrix4x4.Transpose).ToArray()));
+        foreach (var t in _transparent)
+            if (_gpu!.TryGetMesh(t.renderer.mesh!, out var gpuMesh))
+                r.transparent.Add(new BareScene.Draw(gpuMesh, t.renderer.sharedMaterial!, _gpu.GetTexture(t.renderer.sharedMaterial!.texture), [Matrix4x4.Transpose(t.matrix)]));
+        r.particles.Clear();
+        foreach (var ps in settings.particleSystems)
+            if (ps.particleCount > 0 && ps.IsAlive)
+                r.particles.Add(ps);
+        r.labels.Clear();
+        foreach (var l in settings.labels)
+            if (l.IsAlive && Visible(l.transform.position, l.fontSize * Math.Max(1, l.text.Length)))
+                r.labels.Add(l);
+        if (_fonts is not null)
+            r.labelFont = _fonts.Get(LabelPainter.FontPixels);
+        r.white = _gpu!.white.Id;
     }
 
     /// <summary>Beyond the point where linear fog is whole nothing shows but fog; skip it.</summary>

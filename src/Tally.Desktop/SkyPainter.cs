@@ -11,7 +11,9 @@ internal static class SkyPainter
 {
     private const int Strips = 40;
 
-    public static void Draw(Viewport vp, RenderSettings settings, Vector3 forward, Vector3 up, float fieldOfView)
+    /// <param name="record">When given, also gets each strip drawn: its rectangle and its top and bottom colours.</param>
+    public static void Draw(Viewport vp, RenderSettings settings, Vector3 forward, Vector3 up, float fieldOfView,
+        List<(Rectangle rect, Raylib_cs.Color top, Raylib_cs.Color bottom)>? record = null)
     {
         var (top, horizon, ground) = settings.SkyColors();
         float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
@@ -24,7 +26,10 @@ internal static class SkyPainter
             int y1 = (int)MathF.Round(vp.y + vp.height * t);
             var c1 = At(t);
             if (y1 > y0)
+            {
                 Raylib.DrawRectangleGradientV(x, y0, w, y1 - y0, Mirror.ToRaylib(c0), Mirror.ToRaylib(c1));
+                record?.Add((new Rectangle(x, y0, w, y1 - y0), Mirror.ToRaylib(c0), Mirror.ToRaylib(c1)));
+            }
             y0 = y1;
             c0 = c1;
         }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Tally.Game.Scenes;
 
 namespace Tally.Desktop;
 
@@ -21,7 +22,10 @@ public static class WindowRunner
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplay = 3;
 
-    public static int Run(Engine engine, ProgramOptions options)
+    /// <summary>How long a bench at a moment waits for the run to get there before it gives up.</summary>
+    private const double MomentWaitSeconds = 240;
+
+    public static int Run(Engine engine, ProgramOptions options, MomentWatch? moment = null)
     {
         if (!DisplayCheck.CanOpenWindow(out string problem))
         {
@@ -64,8 +68,11 @@ public static class WindowRunner
         var backend = new RaylibBackend(fonts, ui, input, renderer) { loseFocusAtFrame = options.loseFocus };
         engine.backend = backend;
 
-        int limit = options.benchFrames ?? (cycle ? CycleFrameLimit : options.frames ?? int.MaxValue);
-        var times = bench ? new List<double>(Math.Min(limit, CycleFrameLimit)) : null;
+        // At a moment the bench times that screen's frames, however many it takes to get there.
+        int limit = moment is not null ? int.MaxValue : options.benchFrames ?? (cycle ? CycleFrameLimit : options.frames ?? int.MaxValue);
+        int timedLimit = options.benchFrames ?? 0;
+        var waited = Stopwatch.StartNew();
+        var times = bench ? new List<double>(Math.Min(options.benchFrames ?? limit, CycleFrameLimit)) : null;
         var switches = bench ? new SwitchWatch() : null;
         var causes = bench ? new FrameCauses(engine, backend, audio) : null;
         var steady = bench ? new SteadyBytes() : null;
@@ -91,6 +98,8 @@ public static class WindowRunner
         {
             causes?.Begin();
             clock.Restart();
+            // A frame counts for the moment's screen when the moment had settled before it began and still shows after it.
+            bool settledBefore = moment?.settled == true;
             var sceneBefore = engine.scenes.activeScene;
             long before = GC.GetAllocatedBytesForCurrentThread();
             engine.Tick(scripted ? Engine.HeadlessFrame : delta);
@@ -110,7 +119,20 @@ public static class WindowRunner
             }
             delta = pace.Elapsed.TotalSeconds;
             pace.Restart();
-            if (times is not null && frame >= firstTimed)
+            if (moment is not null)
+            {
+                if (settledBefore && moment.holds)
+                {
+                    double ms = clock.Elapsed.TotalMilliseconds;
+                    times!.Add(ms);
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    causes?.End(frame, ms, null);
+                }
+                if (times!.Count >= timedLimit || (settledBefore && !moment.holds)
+                    || (!moment.settled && waited.Elapsed.TotalSeconds > MomentWaitSeconds))
+                    break;
+            }
+            else if (times is not null && frame >= firstTimed)
             {
                 double ms = clock.Elapsed.TotalMilliseconds;
                 times.Add(ms);
@@ -131,7 +153,18 @@ public static class WindowRunner
         int code = 0;
         if (options.screenshot is { } path && !backend.Capture(engine, path))
             code = 1;
-        if (times is not null)
+        if (times is not null && moment is not null)
+        {
+            string screen = options.stopAt.ToString().ToLowerInvariant();
+            Console.WriteLine(moment.settled
+                ? $"{screen}: " + BenchLine(times, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), allocated)
+                : $"{screen}: bench: the run did not reach the moment in {MomentWaitSeconds:F0} s");
+            if (causes!.slowFrames > 0)
+                Console.WriteLine($"{screen}: " + causes.Report(screen));
+            if (options.benchBare && times.Count > 0)
+                Console.WriteLine($"{screen}: " + BareLine(engine, backend, times));
+        }
+        else if (times is not null)
         {
             Console.WriteLine(BenchLine(times, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), allocated, firstTimed));
             Console.WriteLine(switches!.Report());
@@ -172,10 +205,10 @@ public static class WindowRunner
             $"bench: {sorted.Length} frames at {width}x{height}: median {median:F2} ms, p99 {p99:F2} ms, worst {sorted[^1]:F2} ms (frame {firstFrame + worst}), {allocated / (double)sorted.Length:F0} bytes/frame");
     }
 
-    /// <summary>"bare: N boxes: median X ms, p99 Y ms; game/bare median R".</summary>
+    /// <summary>"bare: N frames of M objects: median X ms, p99 Y ms, worst Z ms; game/bare median R".</summary>
     private static string BareLine(Engine engine, RaylibBackend backend, List<double> gameMs)
     {
-        var bare = BareRaylibLoop.Run(engine, backend.viewport, gameMs.Count, out int boxes);
+        var bare = BareRaylibLoop.Run(engine, backend, gameMs.Count, out var scene);
         if (bare.Count == 0)
             return "bare: no frames timed";
         double game = Median(gameMs), plain = Median(bare);
@@ -183,7 +216,7 @@ public static class WindowRunner
         Array.Sort(sorted);
         double p99 = sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)];
         return string.Create(CultureInfo.InvariantCulture,
-            $"bare: {bare.Count} frames of {boxes} boxes: median {plain:F2} ms, p99 {p99:F2} ms; game/bare median {game / Math.Max(1e-6, plain):F2}");
+            $"bare: {bare.Count} frames of {scene.objects} objects, {scene.canvas.Count} canvas calls: median {plain:F2} ms, p99 {p99:F2} ms, worst {sorted[^1]:F2} ms; game/bare median {game / Math.Max(1e-6, plain):F2}");
     }
 
     private static double Median(List<double> values)

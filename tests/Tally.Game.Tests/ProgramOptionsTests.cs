@@ -1,4 +1,5 @@
 using Tally.Desktop;
+using Tally.Game.Scenes;
 
 namespace Tally.Game.Tests;
 
@@ -45,6 +46,8 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData("--watch-levels {dir}/nowhere", "--watch-levels: the folder '{dir}/nowhere' does not exist")]
     [InlineData("--out {dir}/report.txt", "--out and --table go with --validate-levels")]
     [InlineData("--at-victory maybe", "--at-victory takes claim or refuse, not 'maybe'")]
+    [InlineData("--stop-at running", "--stop-at takes menu, gate, countdown, victory, store or pause, not 'running'")]
+    [InlineData("--bench-bare --stop-at menu", "--bench-bare goes with --bench-frames")]
     [InlineData("--bench-cycle {dir}/steer.txt", "--bench-cycle needs --input, the script that wins the level")]
     [InlineData("--bench-cycle {dir}/steer.txt --input {dir}/steer.txt --repeat", "--bench-cycle runs its own cycle; it cannot be used with --bench-frames, --frames, --repeat, --replay or --stop-at")]
     [InlineData("--bench-cycle {dir}/binary.txt --input {dir}/steer.txt", "--bench-cycle: '{dir}/binary.txt' is not a text file")]
@@ -67,6 +70,21 @@ public sealed class ProgramOptionsTests : IDisposable
         Assert.Equal("0 0.5\n2 -1\n", o.inputText);
         Assert.Equal(Path.Combine(_dir, "data"), o.dataDir);
         o.CheckLevel(12);
+    }
+
+    [Theory]
+    [InlineData("menu", RunMoment.Menu)]
+    [InlineData("gate", RunMoment.Gate)]
+    [InlineData("countdown", RunMoment.Countdown)]
+    [InlineData("victory", RunMoment.Victory)]
+    [InlineData("store", RunMoment.Store)]
+    [InlineData("pause", RunMoment.Pause)]
+    public void A_bench_can_time_one_screen_from_its_moment_on(string name, RunMoment moment)
+    {
+        var o = ProgramOptions.Parse(Args($"--bench-frames 600 --bench-bare --stop-at {name}"));
+        Assert.Equal(moment, o.stopAt);
+        Assert.Equal(600, o.benchFrames);
+        Assert.True(o.benchBare);
     }
 
     [Fact]

@@ -110,6 +110,47 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_run_asked_to_stop_at_the_pause_panel_opens_it_mid_run_and_quits()
+    {
+        var h = Scripted("level01.pass.txt", RunMoment.Pause);
+        h.Seconds(30);
+        Assert.True(h.engine.quitRequested);
+        Assert.True(h.engine.paused);
+        Assert.True(h.gm.gameStarted && !h.player.isFinishSceneActive);
+        Assert.True(h.engine.scenes.activeScene.Find("PauseCanvas/PausePanel")!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_run_asked_to_stop_at_the_skin_store_opens_it()
+    {
+        var h = new GameHarness(new RunOptions { openSkinStore = true, stopAt = RunMoment.Store });
+        h.Frames(3);
+        Assert.True(h.engine.quitRequested);
+        Assert.True(h.engine.scenes.activeScene.Find("Canvas/SkinStore")!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_run_held_at_a_moment_for_timing_runs_on_and_says_while_the_screen_shows()
+    {
+        string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.pass.txt"));
+        var watch = new MomentWatch();
+        var h = new GameHarness(new RunOptions { level = 1, play = true, input = SteeringScript.Parse(script), stopAt = RunMoment.Gate, momentWatch = watch }, seed: 7);
+        int frames = 0;
+        while (!watch.settled && frames++ < 60 * 60)
+            h.Frames(1);
+        Assert.True(watch.settled && watch.holds);
+        // Past the gate row the run still runs, so the running screen still shows.
+        h.Seconds(1.5f);
+        Assert.False(h.engine.quitRequested);
+        Assert.True(watch.holds);
+        while (!h.player.isFinishSceneActive && frames++ < 60 * 60)
+            h.Frames(1);
+        h.Frames(1);
+        Assert.False(watch.holds);
+        Assert.False(h.engine.quitRequested);
+    }
+
+    [Fact]
     public void A_run_asked_to_stop_at_the_main_screen_quits_before_play()
     {
         var h = new GameHarness(new RunOptions { stopAt = RunMoment.Menu });

@@ -123,14 +123,24 @@ public sealed class RunDirector : Component
 
     private void StopAtMoment(GameManager gm)
     {
+        if (options.stopAt == RunMoment.Pause && GateAhead(gm) && PauseMenuOf() is { isOpen: false } menu)
+            menu.Pause();
         bool reached = options.stopAt switch
         {
             RunMoment.Menu => !gm.gameStarted && gm.uiElementsToHideOnGameStart.activeInHierarchy,
             RunMoment.Gate => GateAhead(gm),
             RunMoment.Countdown => gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy == true && !gm.victoryPanelIsOn,
             RunMoment.Victory => gm.victoryPanelIsOn && !FullScreenAdvertUp(),
+            RunMoment.Store => engine.scenes.activeScene.Find("Canvas/SkinStore")?.activeInHierarchy == true && !FullScreenAdvertUp(),
+            // Nothing updates while paused, so the moment is taken the frame the panel opens.
+            RunMoment.Pause => PauseMenuOf()?.isOpen == true,
             _ => false,
         };
+        if (options.momentWatch is { } watch)
+        {
+            // A run held for timing shows "running" until its finish, not only while a gate row is near.
+            watch.holds = options.stopAt == RunMoment.Gate && watch.settled ? Running(gm) : reached;
+        }
         float settle = options.stopAt switch { RunMoment.Countdown => CountdownSettle, RunMoment.Victory => VictorySettle, _ => 0 };
         if (!reached)
         {
@@ -139,9 +149,17 @@ public sealed class RunDirector : Component
         }
         if (_momentTime < 0)
             _momentTime = Time.time;
-        if (Time.time - _momentTime >= settle)
+        if (Time.time - _momentTime < settle)
+            return;
+        if (options.momentWatch is { } w)
+            w.settled = true;
+        else
             engine.Quit();
     }
+
+    private static bool Running(GameManager gm) => gm.gameStarted && !gm.gameStopped && !gm.playerController.isFinishSceneActive;
+
+    private PauseMenu? PauseMenuOf() => engine.scenes.activeScene.Find("PauseCanvas")?.GetComponent<PauseMenu>();
 
     // The victory screen opens under an interstitial; the moment is the screen itself, once the advert is gone.
     private static bool FullScreenAdvertUp() =>
@@ -150,7 +168,7 @@ public sealed class RunDirector : Component
 
     private bool GateAhead(GameManager gm)
     {
-        if (!gm.gameStarted || gm.gameStopped || gm.playerController.isFinishSceneActive)
+        if (!Running(gm))
             return false;
         if (_gates is null)
         {

@@ -31,6 +31,12 @@ public sealed class RunOptions
     /// <summary>Quit once the run has reached this moment and settled, so the last frame shows it: screenshots.</summary>
     public RunMoment stopAt { get; init; }
 
+    /// <summary>
+    /// When set, reaching <see cref="stopAt"/> does not quit: the run holds there and reports the moment
+    /// here, so the window's bench can time the frames of that one screen.
+    /// </summary>
+    public MomentWatch? momentWatch { get; init; }
+
     /// <summary>Every game scene plays so, not only the first: after each run the next starts the same way (soak runs).</summary>
     public bool repeat { get; init; }
 
@@ -102,4 +108,20 @@ public enum RunMoment
 
     /// <summary>The victory screen is up and has finished appearing.</summary>
     Victory,
+
+    /// <summary>The skin store is open over the main screen.</summary>
+    Store,
+
+    /// <summary>The pause panel over a run, opened as a gate row comes up.</summary>
+    Pause,
+}
+
+/// <summary>Where a run asked to hold at a moment stands: whether it has settled there, and whether it still shows.</summary>
+public sealed class MomentWatch
+{
+    /// <summary>The moment came and settled; stays true.</summary>
+    public bool settled { get; internal set; }
+
+    /// <summary>The screen of the moment is still up (a run goes on running, the victory screen stays).</summary>
+    public bool holds { get; internal set; }
 }
