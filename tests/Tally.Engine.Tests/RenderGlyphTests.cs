@@ -85,4 +85,33 @@ public class RenderGlyphTests
         Assert.Equal(0, Font.GetMesh('q').triangleCount);
         Assert.Equal(3 * Font.advance + Font.glyphWidth, Font.MeasureWidth("1q 2"), 4);
     }
+    private static Vector2[] Square(float x0, float y0, float x1, float y1, bool clockwise) =>
+        clockwise ? [new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0)] : [new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1)];
+
+    public static TheoryData<string, Vector2[][]> DamagedOutlines => new()
+    {
+        { "a bow tie crossing itself", [[new(0, 0), new(600, 700), new(600, 0), new(0, 700)]] },
+        { "a five-pointed star drawn in one crossing stroke", [[new(300, 700), new(480, 0), new(0, 450), new(600, 450), new(120, 0)]] },
+        { "a contour folded flat onto a line", [[new(0, 0), new(300, 350), new(600, 700), new(300, 350)]] },
+        { "two points", [[new(0, 0), new(600, 700)]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedOutlines))]
+    public void A_glyph_whose_outline_cannot_be_filled_is_drawn_from_its_boxes(string damage, Vector2[][] outline)
+    {
+        var outlines = TrueTypeOutlines.FromContours(1000, new Dictionary<char, Vector2[][]>
+        {
+            ['7'] = outline,
+            ['8'] = [Square(0, 0, 600, 700, true), Square(150, 150, 450, 550, false)],
+        });
+        var font = new GlyphFont(2f, 0.5f, outlines);
+
+        var mesh = font.GetMesh('7');
+        Assert.Equal(Mesh.FromBoxes(font.GetBoxes('7')).triangleCount, mesh.triangleCount);
+        Assert.Equal("7", mesh.name);
+        // A sound outline beside it is still pushed out: a ring's two faces of 8 triangles and its 8 walls.
+        Assert.True(OutlineTriangulator.Triangulate(outline) is null, damage);
+        Assert.Equal(2 * 8 + 8 * 2, font.GetMesh('8').triangleCount);
+    }
 }

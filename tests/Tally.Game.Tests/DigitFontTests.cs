@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tally.Game.Scenes;
 
 namespace Tally.Game.Tests;
@@ -94,11 +95,60 @@ public class DigitFontTests
         {
             var parts = Font.GetFractureParts(c);
             Assert.InRange(parts.Count, 1, 15);
-            var whole = Font.GetMesh(c).bounds;
+            var whole = Font.GetColliderBounds(c);
             float minX = parts.Min(p => p.center.X - p.size.X / 2), maxX = parts.Max(p => p.center.X + p.size.X / 2);
             Assert.Equal(whole.min.X, minX, 3);
             Assert.Equal(whole.max.X, maxX, 3);
         }
+    }
+
+    [Theory]
+    [InlineData('0')]
+    [InlineData('1')]
+    [InlineData('2')]
+    [InlineData('3')]
+    [InlineData('4')]
+    [InlineData('5')]
+    [InlineData('6')]
+    [InlineData('7')]
+    [InlineData('8')]
+    [InlineData('9')]
+    [InlineData('-')]
+    public void Each_digit_is_drawn_as_a_closed_solid_lit_from_outside_in_the_place_of_its_boxes(char c)
+    {
+        var mesh = Font.GetMesh(c);
+        Assert.Equal(c.ToString(), mesh.name);
+        var v = mesh.vertices;
+        var idx = mesh.indices;
+        // Corners are told apart by position: a face and a wall meet along an edge with different normals.
+        var key = v.Select(p => (MathF.Round(p.X, 4), MathF.Round(p.Y, 4), MathF.Round(p.Z, 4))).ToArray();
+        var directed = new Dictionary<((float, float, float), (float, float, float)), int>();
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            var (a, b, d) = (idx[t], idx[t + 1], idx[t + 2]);
+            foreach (var (from, to) in new[] { (a, b), (b, d), (d, a) })
+                directed[(key[from], key[to])] = directed.GetValueOrDefault((key[from], key[to])) + 1;
+            // Clockwise seen from outside: the winding agrees with the normals the shader lights by.
+            var face = Vector3.Cross(v[b] - v[a], v[d] - v[a]);
+            Assert.True(face.Length() > 0, $"'{c}' has a degenerate triangle");
+            Assert.True(Vector3.Dot(face, mesh.normals[a] + mesh.normals[b] + mesh.normals[d]) > 0, $"'{c}' has a triangle facing inwards");
+        }
+        // Closed and consistently wound: every edge is run once each way, by exactly two triangles.
+        foreach (var ((from, to), count) in directed)
+        {
+            Assert.Equal(1, count);
+            Assert.True(directed.ContainsKey((to, from)), $"'{c}' has an open edge");
+        }
+
+        // Where the boxes were, to within one voxel row; as deep as before and centred on z = 0.
+        var drawn = mesh.bounds;
+        var boxes = Font.GetColliderBounds(c);
+        float cell = Height / GlyphFont.OutlineRows;
+        Assert.True(Vector3.Distance(drawn.min with { Z = 0 }, boxes.min with { Z = 0 }) <= cell * 1.5f, $"'{c}' {drawn} against {boxes}");
+        Assert.True(Vector3.Distance(drawn.max with { Z = 0 }, boxes.max with { Z = 0 }) <= cell * 1.5f, $"'{c}' {drawn} against {boxes}");
+        Assert.Equal(Depth, drawn.size.Z, 4);
+        Assert.Equal(0f, drawn.center.Z, 4);
+        Assert.InRange(mesh.triangleCount, 12, 1000);
     }
 
     [Theory]

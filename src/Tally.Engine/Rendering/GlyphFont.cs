@@ -7,9 +7,11 @@ namespace Tally;
 /// 3x5 block pattern with thick outer strokes, <see cref="depth"/> deep and centred on z = 0. A
 /// character's cell starts at its origin and spans +x and +y; characters advance a fixed step along
 /// +x, so "128" laid out from a node's origin reads left to right seen from behind (looking +z).
-/// Given a font's outlines, the numerals and the minus sign are instead a fine voxel raster of the
-/// font's own glyphs, in the same cells, so they read as the font's digits; their break-up
-/// (<see cref="GetFractureParts"/>) stays a handful of chunks.
+/// Given a font's outlines, the numerals and the minus sign are instead the font's own glyphs, in
+/// the same cells: drawn as the outline pushed out to the glyph's depth, smooth along its curves,
+/// while what is physical about them (<see cref="GetBoxes"/>, <see cref="GetColliderBounds"/>
+/// and the break-up into a handful of chunks, <see cref="GetFractureParts"/>) comes from a fine
+/// voxel raster of the same outline.
 /// </summary>
 public sealed class GlyphFont
 {
@@ -37,6 +39,7 @@ public sealed class GlyphFont
     };
 
     private readonly Dictionary<char, Mesh> _meshes = new();
+    private readonly Dictionary<char, Bounds> _colliderBounds = new();
     private readonly Dictionary<char, BoxPart[]> _boxes = new();
     private readonly object _lock = new();
 
@@ -103,10 +106,6 @@ public sealed class GlyphFont
     }
 
     /// <summary>
-    /// The mesh of one character, shared by every use (so alike digits draw together) and named
-    /// after the character, e.g. "7". Unknown characters give an empty mesh.
-    /// </summary>
-    /// <summary>
     /// The pieces a break throws: the glyph's own boxes for the block glyphs, a few chunks of the
     /// raster for the font's glyphs (a box per chunk, tight round its voxels).
     /// </summary>
@@ -125,6 +124,11 @@ public sealed class GlyphFont
 
     private bool IsOutlined(char c) => _outlines?.Outline(c) is { Count: > 0 } && OutlinedCharacters.Contains(c);
 
+    /// <summary>
+    /// The mesh of one character, shared by every use (so alike digits draw together) and named
+    /// after the character, e.g. "7". Unknown characters give an empty mesh. A font glyph whose
+    /// outline cannot be filled is drawn from its voxel boxes instead.
+    /// </summary>
     public Mesh GetMesh(char c)
     {
         var boxes = GetBoxes(c);
@@ -132,26 +136,44 @@ public sealed class GlyphFont
         {
             if (!_meshes.TryGetValue(c, out var mesh))
             {
-                mesh = Mesh.FromBoxes(boxes, c.ToString());
-                if (boxes.Count == 0)
-                    mesh.bounds = new Bounds(new Vector3(glyphWidth * 0.5f, height * 0.5f, 0), Vector3.Zero);
+                mesh = (IsOutlined(Normalize(c)) ? ExtrudedMesh(Normalize(c)) : null) ?? BoxMesh(boxes, c);
+                mesh.name = c.ToString();
                 _meshes[c] = mesh;
             }
             return mesh;
         }
     }
 
+    /// <summary>
+    /// The box a character's physical piece fills: the bounds of its boxes, which the break's
+    /// collider and fracture take (the drawn mesh of a font glyph differs from it by a sliver).
+    /// </summary>
+    public Bounds GetColliderBounds(char c)
+    {
+        var boxes = GetBoxes(c);
+        lock (_lock)
+        {
+            if (!_colliderBounds.TryGetValue(c, out var bounds))
+                _colliderBounds[c] = bounds = BoxMesh(boxes, c).bounds;
+            return bounds;
+        }
+    }
+
+    private Mesh BoxMesh(IReadOnlyList<BoxPart> boxes, char c)
+    {
+        var mesh = Mesh.FromBoxes(boxes, c.ToString());
+        if (boxes.Count == 0)
+            mesh.bounds = new Bounds(new Vector3(glyphWidth * 0.5f, height * 0.5f, 0), Vector3.Zero);
+        return mesh;
+    }
+
     /// <summary>The whole string as one mesh, laid out from the origin along +x.</summary>
     public Mesh BuildMesh(string text)
     {
-        var parts = new List<BoxPart>();
+        var b = new MeshBuilder();
         for (int i = 0; i < text.Length; i++)
-        {
-            var offset = CharacterOffset(i);
-            foreach (var b in GetBoxes(text[i]))
-                parts.Add(b with { center = b.center + offset });
-        }
-        return Mesh.FromBoxes(parts, text);
+            b.AddMesh(GetMesh(text[i]), CharacterOffset(i));
+        return b.Build(text);
     }
 
     /// <summary>
@@ -221,21 +243,8 @@ public sealed class GlyphFont
     private BoxPart[] RasterBoxes(char c)
     {
         var outline = _outlines!.Outline(c)!;
-        float top = OutlineTop();
-        float s = height / top;
+        var (xMin, sx, left, s, yMin, yMax) = Placement(outline);
         float cell = height / OutlineRows;
-        float xMin = float.MaxValue, xMax = float.MinValue, yMin = float.MaxValue, yMax = float.MinValue;
-        foreach (var poly in outline)
-            foreach (var p in poly)
-            {
-                xMin = Math.Min(xMin, p.X);
-                xMax = Math.Max(xMax, p.X);
-                yMin = Math.Min(yMin, p.Y);
-                yMax = Math.Max(yMax, p.Y);
-            }
-        float fit = glyphWidth * 0.96f;
-        float sx = (xMax - xMin) * s > fit ? fit / (xMax - xMin) : s;
-        float left = (glyphWidth - (xMax - xMin) * sx) * 0.5f;
         // Grid rows start at the glyph's lowest point (a round digit dips a little under the baseline).
         int rowBase = (int)MathF.Floor(yMin * s / cell);
         int rows = (int)MathF.Ceiling(yMax * s / cell) - rowBase;
@@ -255,6 +264,98 @@ public sealed class GlyphFont
             boxes.Add(new BoxPart(new Vector3(x0 + w * cell * 0.5f, y0 + h * cell * 0.5f, 0), new Vector3(w * cell, h * cell, depth)));
         }
         return boxes.ToArray();
+    }
+
+    /// <summary>
+    /// How a glyph's font units map into its cell: x' = left + (x − xMin)·sx, y' = y·s, with the
+    /// numerals' common height filling the cell (baseline at 0) and the glyph centred across it,
+    /// narrowed only if it would overrun it.
+    /// </summary>
+    private (float xMin, float sx, float left, float s, float yMin, float yMax) Placement(IReadOnlyList<System.Numerics.Vector2[]> outline)
+    {
+        float s = height / OutlineTop();
+        float xMin = float.MaxValue, xMax = float.MinValue, yMin = float.MaxValue, yMax = float.MinValue;
+        foreach (var poly in outline)
+            foreach (var p in poly)
+            {
+                xMin = Math.Min(xMin, p.X);
+                xMax = Math.Max(xMax, p.X);
+                yMin = Math.Min(yMin, p.Y);
+                yMax = Math.Max(yMax, p.Y);
+            }
+        float fit = glyphWidth * 0.96f;
+        float sx = (xMax - xMin) * s > fit ? fit / (xMax - xMin) : s;
+        float left = (glyphWidth - (xMax - xMin) * sx) * 0.5f;
+        return (xMin, sx, left, s, yMin, yMax);
+    }
+
+    /// <summary>Curved walls turning less than this between two steps are shaded as one smooth surface.</summary>
+    private const float SmoothTurnCos = 0.85f;
+
+    /// <summary>
+    /// The font's glyph as a solid: its outline filled on the front (facing −z) and the back, with
+    /// walls round every contour between them; null when the outline cannot be filled.
+    /// </summary>
+    private Mesh? ExtrudedMesh(char c)
+    {
+        if (_outlines!.SurfaceOutline(c) is not { Count: > 0 } surface)
+            return null;
+        var (xMin, sx, left, s, _, _) = Placement(_outlines.Outline(c)!);
+        var placed = new List<System.Numerics.Vector2[]>(surface.Count);
+        foreach (var poly in surface)
+            placed.Add(Array.ConvertAll(poly, p => new System.Numerics.Vector2(left + (p.X - xMin) * sx, p.Y * s)));
+        if (OutlineTriangulator.Triangulate(placed) is not { } shape)
+            return null;
+
+        var b = new MeshBuilder();
+        float half = depth * 0.5f;
+        var pts = shape.points;
+        foreach (float z in (ReadOnlySpan<float>)[-half, half])
+        {
+            var normal = new Vector3(0, 0, MathF.Sign(z));
+            int first = b.vertexCount;
+            foreach (var p in pts)
+                b.AddVertex(new Vector3(p.X, p.Y, z), normal, new System.Numerics.Vector2(p.X / glyphWidth, p.Y / height));
+            var t = shape.triangles;
+            for (int i = 0; i < t.Length; i += 3)
+                b.AddTriangle(first + t[i], first + t[i + 1], first + t[i + 2]);
+        }
+        foreach (var ring in shape.rings)
+            AddWalls(b, pts, ring, half);
+        return b.Build(c.ToString());
+    }
+
+    /// <summary>The side of one contour: a quad per step, smooth across gentle turns, creased at corners.</summary>
+    private static void AddWalls(MeshBuilder b, System.Numerics.Vector2[] pts, int[] ring, float half)
+    {
+        int n = ring.Length;
+        // The shape lies left of each step, so its outward side is to the right.
+        var outward = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            var d = pts[ring[(i + 1) % n]] - pts[ring[i]];
+            outward[i] = Vector3.Normalize(new Vector3(d.Y, -d.X, 0));
+        }
+        float run = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int next = (i + 1) % n;
+            var e = outward[i];
+            var before = outward[(i + n - 1) % n];
+            var after = outward[next];
+            var atStart = Vector3.Dot(before, e) >= SmoothTurnCos ? Vector3.Normalize(before + e) : e;
+            var atEnd = Vector3.Dot(e, after) >= SmoothTurnCos ? Vector3.Normalize(e + after) : e;
+            var p = pts[ring[i]];
+            var q = pts[ring[next]];
+            float step = (q - p).Length();
+            int a = b.AddVertex(new Vector3(p.X, p.Y, -half), atStart, new System.Numerics.Vector2(run, 0));
+            int bb = b.AddVertex(new Vector3(q.X, q.Y, -half), atEnd, new System.Numerics.Vector2(run + step, 0));
+            int cc = b.AddVertex(new Vector3(q.X, q.Y, half), atEnd, new System.Numerics.Vector2(run + step, 1));
+            int d = b.AddVertex(new Vector3(p.X, p.Y, half), atStart, new System.Numerics.Vector2(run, 1));
+            b.AddTriangle(a, bb, cc);
+            b.AddTriangle(a, cc, d);
+            run += step;
+        }
     }
 
     /// <summary>The tallest numeral's top, in font units: one scale for every digit and the minus sign.</summary>

@@ -70,6 +70,17 @@ internal sealed class MeshBuilder
         AddQuad(P(-1, -1, 1), P(1, -1, 1), P(1, -1, -1), P(-1, -1, -1), N(-Vector3.UnitY));
     }
 
+    /// <summary>A copy of another mesh's geometry, moved by <paramref name="offset"/>.</summary>
+    public void AddMesh(Mesh mesh, Vector3 offset)
+    {
+        int first = _vertices.Count;
+        var v = mesh.vertices;
+        for (int i = 0; i < v.Length; i++)
+            AddVertex(v[i] + offset, mesh.normals[i], mesh.uvs[i]);
+        foreach (int i in mesh.indices)
+            _indices.Add(first + i);
+    }
+
     public Mesh Build(string name)
     {
         var mesh = new Mesh { name = name };

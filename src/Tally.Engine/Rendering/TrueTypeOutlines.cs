@@ -12,9 +12,14 @@ namespace Tally;
 public sealed class TrueTypeOutlines
 {
     private const int CurveSteps = 8;
+
+    /// <summary>Straight steps per quadratic arc of <see cref="SurfaceOutline"/>: round enough for a drawn surface, few enough to keep it light.</summary>
+    public const int SurfaceCurveSteps = 4;
+
     private const int MaxComponentDepth = 4;
 
     private readonly Dictionary<char, Vector2[][]> _outlines = new();
+    private readonly Dictionary<char, Vector2[][]> _surfaces = new();
 
     private TrueTypeOutlines(int unitsPerEm, int ascender, int descender)
     {
@@ -33,6 +38,21 @@ public sealed class TrueTypeOutlines
 
     /// <summary>The character's contours, or null when the font has no glyph for it.</summary>
     public IReadOnlyList<Vector2[]>? Outline(char c) => _outlines.TryGetValue(c, out var o) ? o : null;
+
+    /// <summary>The same contours with <see cref="SurfaceCurveSteps"/> steps per curve, for a drawn surface.</summary>
+    public IReadOnlyList<Vector2[]>? SurfaceOutline(char c) => _surfaces.TryGetValue(c, out var o) ? o : null;
+
+    /// <summary>Outlines given directly, in font units, for a glyph maker to be tried on shapes no font holds.</summary>
+    internal static TrueTypeOutlines FromContours(int unitsPerEm, IReadOnlyDictionary<char, Vector2[][]> outlines)
+    {
+        var result = new TrueTypeOutlines(unitsPerEm, unitsPerEm * 4 / 5, -unitsPerEm / 5);
+        foreach (var (c, contours) in outlines)
+        {
+            result._outlines[c] = contours;
+            result._surfaces[c] = contours;
+        }
+        return result;
+    }
 
     /// <summary>Reads the outlines of <paramref name="characters"/> from a font file's bytes.</summary>
     public static TrueTypeOutlines Parse(byte[] font, string characters)
@@ -96,8 +116,11 @@ public sealed class TrueTypeOutlines
                 if (!map.TryGetValue(c, out int glyph) || glyph == 0)
                     continue;
                 var contours = new List<Vector2[]>();
-                AddGlyph(glyph, Matrix3x2.Identity, contours, 0);
+                AddGlyph(glyph, Matrix3x2.Identity, contours, 0, CurveSteps);
                 result._outlines[c] = contours.ToArray();
+                contours.Clear();
+                AddGlyph(glyph, Matrix3x2.Identity, contours, 0, SurfaceCurveSteps);
+                result._surfaces[c] = contours.ToArray();
             }
             return result;
         }
@@ -157,19 +180,19 @@ public sealed class TrueTypeOutlines
             return (_glyf + start, _glyf + end);
         }
 
-        private void AddGlyph(int glyph, Matrix3x2 transform, List<Vector2[]> contours, int depth)
+        private void AddGlyph(int glyph, Matrix3x2 transform, List<Vector2[]> contours, int depth, int steps)
         {
             var (start, end) = GlyphRange(glyph);
             if (end - start < 10)
                 return; // an empty glyph, such as a space
             int contourCount = S16(start);
             if (contourCount >= 0)
-                AddSimple(start, contourCount, transform, contours);
+                AddSimple(start, contourCount, transform, contours, steps);
             else if (depth < MaxComponentDepth)
-                AddComposite(start + 10, transform, contours, depth);
+                AddComposite(start + 10, transform, contours, depth, steps);
         }
 
-        private void AddSimple(int at, int contourCount, Matrix3x2 transform, List<Vector2[]> contours)
+        private void AddSimple(int at, int contourCount, Matrix3x2 transform, List<Vector2[]> contours, int steps)
         {
             int p = at + 10;
             var ends = new int[contourCount];
@@ -223,7 +246,7 @@ public sealed class TrueTypeOutlines
             {
                 if (last < first || last >= points)
                     throw new InvalidDataException("A glyph's contour ends out of order.");
-                var contour = Flatten(xs, ys, flags, first, last);
+                var contour = Flatten(xs, ys, flags, first, last, steps);
                 if (contour.Length >= 3)
                     contours.Add(Array.ConvertAll(contour, q => Vector2.Transform(q, transform)));
                 first = last + 1;
@@ -231,7 +254,7 @@ public sealed class TrueTypeOutlines
         }
 
         /// <summary>A contour's on- and off-curve points as a polygon: each quadratic arc in a few straight steps.</summary>
-        private static Vector2[] Flatten(int[] xs, int[] ys, byte[] flags, int first, int last)
+        private static Vector2[] Flatten(int[] xs, int[] ys, byte[] flags, int first, int last, int steps)
         {
             int n = last - first + 1;
             Vector2 P(int i) => new(xs[first + (i % n + n) % n], ys[first + (i % n + n) % n]);
@@ -257,9 +280,9 @@ public sealed class TrueTypeOutlines
                 }
                 var control = P(i);
                 var end = On(i + 1) ? P(i + 1) : (control + P(i + 1)) * 0.5f;
-                for (int step = 1; step <= CurveSteps; step++)
+                for (int step = 1; step <= steps; step++)
                 {
-                    float t = step / (float)CurveSteps;
+                    float t = step / (float)steps;
                     float u = 1 - t;
                     result.Add(u * u * current + 2 * u * t * control + t * t * end);
                 }
@@ -272,7 +295,7 @@ public sealed class TrueTypeOutlines
             return result.ToArray();
         }
 
-        private void AddComposite(int p, Matrix3x2 transform, List<Vector2[]> contours, int depth)
+        private void AddComposite(int p, Matrix3x2 transform, List<Vector2[]> contours, int depth, int steps)
         {
             while (true)
             {
@@ -316,7 +339,7 @@ public sealed class TrueTypeOutlines
                 if ((flags & 2) == 0)
                     dx = dy = 0;
                 var local = new Matrix3x2(a, b, c, d, dx, dy);
-                AddGlyph(glyph, local * transform, contours, depth + 1);
+                AddGlyph(glyph, local * transform, contours, depth + 1, steps);
                 if ((flags & 0x20) == 0)
                     return;
             }

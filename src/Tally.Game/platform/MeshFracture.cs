@@ -22,6 +22,9 @@ public sealed class MeshFracture : Component
     /// <summary>When set, each box becomes one fragment (glyphs break along their strokes).</summary>
     public IReadOnlyList<BoxPart>? parts;
 
+    /// <summary>The piece's box when its drawn mesh is not it (the avatar's smooth digits); else the mesh's bounds.</summary>
+    public Bounds? pieceBounds;
+
     /// <summary>The fragments of the last fracture, for callers that push them further.</summary>
     public List<Rigidbody> fragments { get; } = new();
 
@@ -30,7 +33,7 @@ public sealed class MeshFracture : Component
         if (!IsAlive || !node.activeInHierarchy)
             return;
         var renderer = node.GetComponent<MeshRenderer>();
-        var bounds = renderer?.mesh?.bounds ?? new Bounds(Vector3.Zero, Vector3.One);
+        var bounds = pieceBounds ?? renderer?.mesh?.bounds ?? new Bounds(Vector3.Zero, Vector3.One);
         var material = renderer?.sharedMaterial;
         var world = transform.localToWorldMatrix;
         var scale = transform.lossyScale;

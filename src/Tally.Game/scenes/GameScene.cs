@@ -169,20 +169,22 @@ public static class GameScene
     private static Template DigitTemplate(GlyphFont font, char c, Material material) => new(c.ToString(), d =>
     {
         d.layer = PlayerLayer;
-        var mesh = font.GetMesh(c);
         var r = d.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
+        r.mesh = font.GetMesh(c);
         r.sharedMaterial = material;
+        // The piece's box, not the drawn mesh's: the smooth surface must not move what the break does.
+        var piece = font.GetColliderBounds(c);
         var box = d.AddComponent<BoxCollider>();
         // Solid only once the break throws it.
         box.isTrigger = true;
-        box.center = mesh.bounds.center;
-        box.size = Vector3.Max(mesh.bounds.size, new Vector3(0.1f));
+        box.center = piece.center;
+        box.size = Vector3.Max(piece.size, new Vector3(0.1f));
         var body = d.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.useGravity = false;
         var fracture = d.AddComponent<MeshFracture>();
         fracture.parts = font.GetFractureParts(c);
+        fracture.pieceBounds = piece;
     });
 
     /// <summary>The best run's ghost: the avatar's digits, see-through, with nothing that touches the run.</summary>
