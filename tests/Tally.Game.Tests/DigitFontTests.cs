@@ -143,6 +143,8 @@ public class DigitFontTests
         // Where the boxes were, to within one voxel row; as deep as before and centred on z = 0.
         var drawn = mesh.bounds;
         var boxes = Font.GetColliderBounds(c);
+        // What is physical is still exactly the boxes' box.
+        Assert.Equal(Mesh.FromBoxes(Font.GetBoxes(c)).bounds, boxes);
         float cell = Height / GlyphFont.OutlineRows;
         Assert.True(Vector3.Distance(drawn.min with { Z = 0 }, boxes.min with { Z = 0 }) <= cell * 1.5f, $"'{c}' {drawn} against {boxes}");
         Assert.True(Vector3.Distance(drawn.max with { Z = 0 }, boxes.max with { Z = 0 }) <= cell * 1.5f, $"'{c}' {drawn} against {boxes}");

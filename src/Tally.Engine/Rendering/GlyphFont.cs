@@ -154,9 +154,30 @@ public sealed class GlyphFont
         lock (_lock)
         {
             if (!_colliderBounds.TryGetValue(c, out var bounds))
-                _colliderBounds[c] = bounds = BoxMesh(boxes, c).bounds;
+                _colliderBounds[c] = bounds = BoxBounds(boxes);
             return bounds;
         }
+    }
+
+    /// <summary>The bounds a mesh of these boxes would have, to the last bit, without building it.</summary>
+    private Bounds BoxBounds(IReadOnlyList<BoxPart> boxes)
+    {
+        if (boxes.Count == 0)
+            return new Bounds(new Vector3(glyphWidth * 0.5f, height * 0.5f, 0), Vector3.Zero);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var box in boxes)
+        {
+            // The corners as the mesh builder places them.
+            var h = box.size * 0.5f;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = box.center + Vector3.Transform(new Vector3((k & 1) != 0 ? h.X : -h.X, (k & 2) != 0 ? h.Y : -h.Y, (k & 4) != 0 ? h.Z : -h.Z), box.rotation);
+                min = Vector3.Min(min, corner);
+                max = Vector3.Max(max, corner);
+            }
+        }
+        return Bounds.FromMinMax(min, max);
     }
 
     private Mesh BoxMesh(IReadOnlyList<BoxPart> boxes, char c)

@@ -132,6 +132,7 @@ public sealed class TextMesh3D : Component
                 case (MeshFracture f, MeshFracture l):
                     f.parts = l.parts;
                     f.cuts = l.cuts;
+                    f.pieceBounds = l.pieceBounds;
                     break;
             }
         }

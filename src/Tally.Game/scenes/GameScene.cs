@@ -166,14 +166,22 @@ public static class GameScene
     }
 
     /// <summary>A character of the avatar's number: its mesh, and what the break needs.</summary>
-    private static Template DigitTemplate(GlyphFont font, char c, Material material) => new(c.ToString(), d =>
+    private static Template DigitTemplate(GlyphFont font, char c, Material material)
+    {
+        // Made with the scene, not at the character's first showing in a run.
+        var mesh = font.GetMesh(c);
+        var parts = font.GetFractureParts(c);
+        // The piece's box, not the drawn mesh's: the smooth surface must not move what the break does.
+        var piece = font.GetColliderBounds(c);
+        return new(c.ToString(), d => Digit(d, mesh, parts, piece, material));
+    }
+
+    private static void Digit(Node d, Mesh mesh, IReadOnlyList<BoxPart> parts, Bounds piece, Material material)
     {
         d.layer = PlayerLayer;
         var r = d.AddComponent<MeshRenderer>();
-        r.mesh = font.GetMesh(c);
+        r.mesh = mesh;
         r.sharedMaterial = material;
-        // The piece's box, not the drawn mesh's: the smooth surface must not move what the break does.
-        var piece = font.GetColliderBounds(c);
         var box = d.AddComponent<BoxCollider>();
         // Solid only once the break throws it.
         box.isTrigger = true;
@@ -183,9 +191,9 @@ public static class GameScene
         body.isKinematic = true;
         body.useGravity = false;
         var fracture = d.AddComponent<MeshFracture>();
-        fracture.parts = font.GetFractureParts(c);
+        fracture.parts = parts;
         fracture.pieceBounds = piece;
-    });
+    }
 
     /// <summary>The best run's ghost: the avatar's digits, see-through, with nothing that touches the run.</summary>
     private static void BuildGhost(Scene scene, Looks look, (string file, string hash)[] levels, RunArchive? archive)
