@@ -31,11 +31,22 @@ public class GameFrameBench
     /// <summary>Longer than any shipped level takes to pass.</summary>
     private const int MaxFrames = 60 * 90;
 
-    [Params(1, 12, 24)]
+    [ParamsSource(nameof(Levels))]
     public int level;
 
-    [Params(0, 9)]
+    [ParamsSource(nameof(Copies))]
     public int extraCopies;
+
+    /// <summary>Levels 1, 12 and 24, or the comma-separated list in TALLY_BENCH_LEVELS (for short side-by-side runs).</summary>
+    public static IEnumerable<int> Levels => FromEnvironment("TALLY_BENCH_LEVELS", [1, 12, 24]);
+
+    /// <summary>0 and 9 extra copies, or the list in TALLY_BENCH_COPIES.</summary>
+    public static IEnumerable<int> Copies => FromEnvironment("TALLY_BENCH_COPIES", [0, 9]);
+
+    private static int[] FromEnvironment(string name, int[] fallback) =>
+        Environment.GetEnvironmentVariable(name) is { Length: > 0 } list
+            ? list.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray()
+            : fallback;
 
     private Engine _engine = null!;
     private LocalAnalytics _analytics = null!;
@@ -104,6 +115,22 @@ public class GameFrameBench
     private static LocalAnalytics Analytics(Engine engine) => (LocalAnalytics)engine.services.Get<IAnalytics>()!;
 
     private static string Passed(int level) => string.Create(CultureInfo.InvariantCulture, $"level_{level}_Passed");
+
+    /// <summary>
+    /// Plays the level a few times first: iterations here are single invocations, so without this the
+    /// first cases of a run would be timed while the JIT is still moving the game's code to its optimised tier.
+    /// </summary>
+    [GlobalSetup(Target = nameof(Level))]
+    public void WarmUp()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var engine = NewGame(play: true);
+            PlayToPass(engine, Analytics(engine), Passed(level));
+            engine.UnloadAll();
+            Thread.Sleep(150);
+        }
+    }
 
     [IterationSetup(Target = nameof(Level))]
     public void SetUpLevel()

@@ -198,6 +198,34 @@ public class PhysicsTriggerTests
         Assert.Equal(expected, m.Select(x => (x.what, x.step)));
     }
 
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(40f)]
+    public void Bodies_near_together_or_far_apart_each_get_their_own_contacts_and_not_each_others(float apart)
+    {
+        var e = NewEngine();
+        var log = new List<string>();
+        var a = e.BoxBody("a", new Vector3(0, 0, -3), size: 0.5f, gravity: false);
+        var b = e.BoxBody("b", new Vector3(apart, 0, -3), size: 0.5f, gravity: false);
+        a.velocity = b.velocity = new Vector3(0, 0, 5);
+        e.StaticBox("gateA", Vector3.Zero, new Vector3(1, 1, 1), trigger: true);
+        e.StaticBox("gateB", new Vector3(apart, 0, 0), new Vector3(1, 1, 1), trigger: true);
+        Journal(a, "a", log);
+        Journal(b, "b", log);
+
+        e.Steps(60);
+
+        foreach (var (label, gate) in new[] { ("a", "gateA"), ("b", "gateB") })
+        {
+            var m = Parse(log, label);
+            Assert.All(m, x => Assert.Equal(gate, x.other));
+            Assert.Equal(1, m.Count(x => x.what == "enter"));
+            Assert.Equal(1, m.Count(x => x.what == "exit"));
+            // 1.5 m of overlap at 0.1 m a step.
+            Assert.InRange(m.Count(x => x.what == "stay"), 13, 15);
+        }
+    }
+
     [Fact]
     public void A_body_asleep_inside_a_trigger_keeps_staying_and_one_woken_there_mid_run_enters_once()
     {

@@ -48,22 +48,43 @@ public sealed class Transform
     /// <summary>Bumped on every change here or above; lets colliders and renderers skip unchanged nodes.</summary>
     public int version { get; private set; }
 
+    // Setting what is already there is no change: game code that pins a pose every step
+    // (the avatar's upright rotation) does not make colliders and renderers below it resync.
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Touch(); }
+        set
+        {
+            if (Same(value, _localPosition))
+                return;
+            _localPosition = value;
+            Touch();
+        }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Touch(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (Same(q, _localRotation))
+                return;
+            _localRotation = q;
+            Touch();
+        }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; Touch(); }
+        set
+        {
+            if (Same(value, _localScale))
+                return;
+            _localScale = value;
+            Touch();
+        }
     }
 
     public Vector3 localEulerAngles
@@ -205,6 +226,13 @@ public sealed class Transform
         Touch();
         node.OnReparented(wasActive);
     }
+
+    // Bit for bit, so a -0 or a different NaN still counts as a change, as it always did.
+    private static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 

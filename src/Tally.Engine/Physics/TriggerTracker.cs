@@ -20,6 +20,8 @@ internal sealed class TriggerTracker(PhysicsWorld physics, Engine engine)
     private readonly List<TriggerPair> _stay = new();
     private readonly List<TriggerPair> _exit = new();
     private readonly List<Collider> _candidates = new();
+    private readonly List<JBoundingBox> _boxes = new();
+    private readonly List<Query> _group = new();
     private readonly List<Component> _receivers = new();
 
     private enum Kind
@@ -71,9 +73,14 @@ internal sealed class TriggerTracker(PhysicsWorld physics, Engine engine)
         }
     }
 
+    /// <summary>Bodies closer together than this share one look into the tree (the avatar and what rides with it).</summary>
+    private const float GroupReach = 16f;
+
     private void Collect(World world)
     {
         var bodies = physics.bodies;
+        _group.Clear();
+        JBoundingBox groupBox = default;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -101,36 +108,117 @@ internal sealed class TriggerTracker(PhysicsWorld physics, Engine engine)
                     shape.CalculateBoundingBox(in fromOri, in from, out var start);
                     box = JBoundingBox.CreateMerged(box, start);
                 }
-                _candidates.Clear();
-                var sink = new Candidates(_candidates, c, jb);
-                world.DynamicTree.Query(ref sink, in box);
-                for (int n = 0; n < _candidates.Count; n++)
+                else
                 {
-                    var d = _candidates[n];
-                    if (d.body is { detectCollisions: false } || !physics.PairAllowed(c, d))
+                    // A collider still in one place this step joins the group if the group stays small.
+                    var merged = _group.Count == 0 ? box : JBoundingBox.CreateMerged(groupBox, box);
+                    if (_group.Count == 0 || Within(merged, GroupReach))
+                    {
+                        groupBox = merged;
+                        _group.Add(new Query(c, box));
                         continue;
-                    if (Touches(shape, in ori, in pos, d, swept, in fromOri, in from, in travel))
-                        _current.Add(new TriggerPair(c, d));
+                    }
                 }
+                QueryAlone(world, c, in box, swept, in ori, in pos, in fromOri, in from, in travel);
             }
         }
+        if (_group.Count == 1)
+        {
+            var q = _group[0];
+            var jb = q.collider.jbody!;
+            var pos = jb.Position;
+            var ori = jb.Orientation;
+            var zero = JVector.Zero;
+            QueryAlone(world, q.collider, q.box, false, in ori, in pos, in ori, in pos, in zero);
+        }
+        else if (_group.Count > 1)
+        {
+            QueryGroup(world, in groupBox);
+        }
+        _group.Clear();
         _candidates.Clear();
     }
 
+    private static bool Within(in JBoundingBox box, float reach)
+    {
+        var size = box.Max - box.Min;
+        return size.X <= reach && size.Y <= reach && size.Z <= reach;
+    }
+
+    private void QueryAlone(World world, Collider c, in JBoundingBox box, bool swept, in JQuaternion ori, in JVector pos,
+        in JQuaternion fromOri, in JVector from, in JVector travel)
+    {
+        var jb = c.jbody!;
+        _candidates.Clear();
+        var sink = new Candidates(_candidates, c, jb);
+        world.DynamicTree.Query(ref sink, in box);
+        for (int n = 0; n < _candidates.Count; n++)
+        {
+            var d = _candidates[n];
+            if (d.body is { detectCollisions: false } || !physics.PairAllowed(c, d))
+                continue;
+            if (Touches(c.shape!, in ori, in pos, d, swept, in fromOri, in from, in travel))
+                _current.Add(new TriggerPair(c, d));
+        }
+    }
+
     /// <summary>
-    /// Takes from the tree only what could make a trigger pair with <see cref="_self"/>: another body's
+    /// One query for the whole group, then each member takes what its own box reaches. The tree's boxes
+    /// may lag a step or carry margins, so each candidate's box is worked out from where it now is.
+    /// </summary>
+    private void QueryGroup(World world, in JBoundingBox groupBox)
+    {
+        _candidates.Clear();
+        var sink = new Candidates(_candidates, null, null);
+        world.DynamicTree.Query(ref sink, in groupBox);
+        for (int n = 0; n < _candidates.Count; n++)
+        {
+            var db = _candidates[n].jbody!;
+            var dpos = db.Position;
+            var dori = db.Orientation;
+            _candidates[n].shape!.CalculateBoundingBox(in dori, in dpos, out var now);
+            _boxes.Add(now);
+        }
+        var zero = JVector.Zero;
+        for (int g = 0; g < _group.Count; g++)
+        {
+            var q = _group[g];
+            var c = q.collider;
+            var jb = c.jbody!;
+            var pos = jb.Position;
+            var ori = jb.Orientation;
+            for (int n = 0; n < _candidates.Count; n++)
+            {
+                var d = _candidates[n];
+                if (d == c || d.jbody == jb || (!c.isTrigger && !d.isTrigger) || Disjoint(q.box, _boxes[n]))
+                    continue;
+                if (d.body is { detectCollisions: false } || !physics.PairAllowed(c, d))
+                    continue;
+                if (Touches(c.shape!, in ori, in pos, d, false, in ori, in pos, in zero))
+                    _current.Add(new TriggerPair(c, d));
+            }
+        }
+        _boxes.Clear();
+    }
+
+    private static bool Disjoint(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X < b.Min.X || b.Max.X < a.Min.X || a.Max.Y < b.Min.Y || b.Max.Y < a.Min.Y || a.Max.Z < b.Min.Z || b.Max.Z < a.Min.Z;
+
+    private readonly record struct Query(Collider collider, JBoundingBox box);
+
+    /// <summary>
+    /// Takes from the tree only what could make a trigger pair with the querying collider: another body's
     /// collider, and a trigger unless the querying collider is one itself. Two solids never report,
     /// and most of what a query finds is the solid track.
     /// </summary>
-    private readonly struct Candidates(List<Collider> found, Collider self, Jitter2.Dynamics.RigidBody body) : ISink<IDynamicTreeProxy>
+    private readonly struct Candidates(List<Collider> found, Collider? self, Jitter2.Dynamics.RigidBody? body) : ISink<IDynamicTreeProxy>
     {
-        private readonly Collider _self = self;
-
         public void Add(in IDynamicTreeProxy proxy)
         {
             if (proxy is not IColliderShape { collider: var d })
                 return;
-            if (d == _self || d.jbody == body || (!_self.isTrigger && !d.isTrigger))
+            // A group's query (no querying collider) keeps everything for its members to sort out.
+            if (self is not null && (d == self || d.jbody == body || (!self.isTrigger && !d.isTrigger)))
                 return;
             found.Add(d);
         }
