@@ -15,6 +15,9 @@ public sealed class RaylibAudio : IAudioOutput
     private readonly Dictionary<AudioClip, Sound> _sounds = new();
     private readonly Dictionary<AudioClip, Stack<Sound>> _freeAliases = new();
     private readonly List<AudioVoice> _playing = new();
+
+    // Handles of voices that have ended, for the next start: a sound's start allocates nothing.
+    private readonly Stack<Handle> _freeHandles = new();
     private Engine? _engine;
     private bool _ready;
     private bool _paused;
@@ -106,6 +109,7 @@ public sealed class RaylibAudio : IAudioOutput
             foreach (var a in stack)
                 Raylib.UnloadSoundAlias(a);
         _freeAliases.Clear();
+        _freeHandles.Clear();
         foreach (var s in _sounds.Values)
             Raylib.UnloadSound(s);
         _sounds.Clear();
@@ -140,7 +144,9 @@ public sealed class RaylibAudio : IAudioOutput
             return;
         var stack = _freeAliases.TryGetValue(voice.clip, out var s) ? s : null;
         var alias = stack is { Count: > 0 } ? stack.Pop() : Raylib.LoadSoundAlias(sound);
-        var h = new Handle { alias = alias };
+        var h = _freeHandles.Count > 0 ? _freeHandles.Pop() : new Handle();
+        h.alias = alias;
+        h.stream = null;
         voice.outputState = h;
         Apply(voice, h);
         Raylib.PlaySound(alias);
@@ -220,6 +226,8 @@ public sealed class RaylibAudio : IAudioOutput
         if (!_freeAliases.TryGetValue(v.clip, out var stack))
             _freeAliases[v.clip] = stack = new Stack<Sound>();
         stack.Push(h.alias);
+        h.alias = default;
+        _freeHandles.Push(h);
     }
 
     private unsafe Sound? SoundFor(AudioClip clip)

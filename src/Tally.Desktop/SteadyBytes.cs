@@ -14,7 +14,7 @@ public sealed class SteadyBytes
     /// <summary>Frames a screen is up before its frames count.</summary>
     public const int SettleFrames = 30;
 
-    private readonly Dictionary<string, (long frames, long bytes)> _screens = new();
+    private readonly Dictionary<string, (long frames, long bytes, long allocating)> _screens = new();
     private string? _screen;
     private int _since;
 
@@ -43,18 +43,21 @@ public sealed class SteadyBytes
             (_screen, _since) = (screen, 0);
         if (++_since <= SettleFrames || screen == "loading")
             return;
-        var (frames, total) = _screens.GetValueOrDefault(screen);
-        _screens[screen] = (frames + 1, total + bytes);
+        var (frames, total, allocating) = _screens.GetValueOrDefault(screen);
+        _screens[screen] = (frames + 1, total + bytes, allocating + (bytes > 0 ? 1 : 0));
     }
 
-    /// <summary>Bytes per frame for each screen with settled frames, e.g. "main screen 0 B (400 frames)".</summary>
+    /// <summary>
+    /// Bytes per frame for each screen with settled frames, and how many of them allocated at all,
+    /// e.g. "running 40 B (2800 frames, 50 allocating)": a gate passed makes a little garbage, a steady frame none.
+    /// </summary>
     public string Report()
     {
         var sb = new StringBuilder("steady bytes/frame:");
         bool first = true;
-        foreach (var (screen, (frames, bytes)) in _screens)
+        foreach (var (screen, (frames, bytes, allocating)) in _screens)
         {
-            sb.Append(CultureInfo.InvariantCulture, $"{(first ? " " : ", ")}{screen} {bytes / (double)frames:F0} B ({frames} frames)");
+            sb.Append(CultureInfo.InvariantCulture, $"{(first ? " " : ", ")}{screen} {bytes / (double)frames:F0} B ({frames} frames, {allocating} allocating)");
             first = false;
         }
         if (first)

@@ -34,6 +34,8 @@ public static class WindowRunner
             return NoDisplay;
         }
 
+        // Opening the window takes a while; the code the first frames run compiles meanwhile.
+        engine.scenes.WarmAhead(typeof(Engine), typeof(Tally.Game.GameManager), typeof(WindowRunner), typeof(Raylib), typeof(Jitter2.World));
         bool cycle = options.benchCycle is not null;
         bool bench = options.benchFrames is not null || cycle;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -57,6 +57,49 @@ public class AudioTests
         Assert.Empty(e.audio.voices);
     }
 
+    private static readonly AudioClip Tick = ClipSynth.Tone("tick", 2000, 0.05f);
+
+    [Fact]
+    public void Starting_sounds_over_and_over_allocates_nothing_once_ended_voices_are_reused()
+    {
+        var (e, src, rec) = Source();
+        rec.capacity = 8;
+        var other = e.CreateNode("other").AddComponent<AudioSource>();
+        other.clip = Hum;
+        other.loop = true;
+        other.Play();
+        void Two()
+        {
+            src.PlayOneShot(Tick);
+            src.PlayOneShot(Tick, 0.5f);
+            e.RunFrames(6);
+        }
+        for (int i = 0; i < 20; i++)
+            Two();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+            Two();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(other.isPlaying);
+    }
+
+    [Fact]
+    public void A_reused_voice_is_the_new_sound_only_and_the_old_source_cannot_stop_it()
+    {
+        var (e, a, rec) = Source();
+        var b = e.CreateNode("b").AddComponent<AudioSource>();
+        a.PlayOneShot(Tick);
+        e.RunFrames(10);
+        a.PlayOneShot(Tick); // lets go of the first, which has ended
+        b.clip = Hum;
+        b.Play();
+        a.Stop();
+        Assert.Equal(new[] { "hum" }, e.audio.voices.Select(v => v.clip.name));
+        Assert.Same(b, e.audio.voices[0].source);
+        Assert.True(b.isPlaying);
+        Assert.Equal(1f, e.audio.voices[0].volume);
+    }
+
     [Theory]
     [InlineData("disable source")]
     [InlineData("deactivate node")]

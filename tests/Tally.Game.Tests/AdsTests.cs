@@ -108,6 +108,27 @@ public class AdsTests
     }
 
     [Fact]
+    public void A_house_advert_counting_down_makes_its_text_only_when_the_second_shown_changes()
+    {
+        using var h = new ServicesHarness();
+        h.Ready();
+        h.ads.ShowRewarded(() => { });
+        Assert.True(h.Until(() => h.sdk.shownAdvert is not null, 3));
+        h.Seconds(0.2f);
+        // Three seconds of frames: the countdown text changes three times, and the odd frame fills a
+        // cache; garbage every frame would be 180.
+        int allocating = 0;
+        for (int i = 0; i < 180; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Frames(1);
+            if (GC.GetAllocatedBytesForCurrentThread() > before)
+                allocating++;
+        }
+        Assert.InRange(allocating, 1, 10);
+    }
+
+    [Fact]
     public void Two_rewarded_shows_in_one_second_show_one_advert_and_grant_once()
     {
         using var h = new ServicesHarness(s => s.autoClose = true);

@@ -10,6 +10,7 @@ public class FrameAllocationTests
     [InlineData("main screen")]
     [InlineData("running")]
     [InlineData("finish path")]
+    [InlineData("victory")]
     public void A_steady_frame_allocates_nothing(string where)
     {
         var h = Fixture.Start(Fixture.Level(), 3);
@@ -17,6 +18,8 @@ public class FrameAllocationTests
             h.gm.StartGame();
         if (where == "finish path")
             Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 2000));
+        if (where == "victory")
+            Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 6000));
         // Past the first-time work: caches filling, and the physics putting the resting bodies to sleep.
         h.Frames(where == "finish path" ? 20 : 90);
 

@@ -35,6 +35,6 @@ public class FrameCausesTests
             s.Frame("main screen", 0);
         for (int i = 0; i < SteadyBytes.SettleFrames + 4; i++)
             s.Frame("running", i < SteadyBytes.SettleFrames ? 0 : 24 * (i % 2 + 1));
-        Assert.Equal("steady bytes/frame: main screen 0 B (10 frames), running 36 B (4 frames)", s.Report());
+        Assert.Equal("steady bytes/frame: main screen 0 B (10 frames, 0 allocating), running 36 B (4 frames, 4 allocating)", s.Report());
     }
 }

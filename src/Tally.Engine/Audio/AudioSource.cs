@@ -124,6 +124,8 @@ public sealed class AudioSource : Component
         var audio = engine.audio;
         for (int i = _voices.Count - 1; i >= 0; i--)
             audio.Stop(_voices[i]);
+        for (int i = 0; i < _voices.Count; i++)
+            audio.Recycle(_voices[i]);
         _voices.Clear();
     }
 
@@ -135,14 +137,23 @@ public sealed class AudioSource : Component
         _voices.Remove(v);
         if (_main == v)
             _main = null;
+        engine.audio.Recycle(v);
     }
 
     private void Track(AudioVoice v)
     {
-        double now = engine.audio.now;
+        var audio = engine.audio;
+        double now = audio.now;
         for (int i = _voices.Count - 1; i >= 0; i--)
-            if (_voices[i].IsFinished(now))
-                _voices.RemoveAt(i);
+        {
+            var done = _voices[i];
+            if (!done.IsFinished(now))
+                continue;
+            _voices.RemoveAt(i);
+            if (_main == done)
+                _main = null;
+            audio.Recycle(done);
+        }
         _voices.Add(v);
     }
 

@@ -7,6 +7,10 @@ namespace Tally;
 public sealed class AudioSystem
 {
     private readonly List<AudioVoice> _voices = new();
+    private readonly Stack<AudioVoice> _free = new();
+
+    /// <summary>Voices kept for reuse at most: more than ever sound at once in the game.</summary>
+    private const int PoolSize = 64;
     private IAudioOutput _output = new NullAudioOutput();
     private float _volume = 1f;
     private bool _paused;
@@ -84,7 +88,8 @@ public sealed class AudioSystem
     internal AudioVoice Start(AudioClip clip, AudioSource source, float volumeScale, bool loop, bool oneShot)
     {
         Prune();
-        var v = new AudioVoice(clip, source, volumeScale, loop, oneShot, now);
+        var v = _free.Count > 0 ? _free.Pop().Reuse(clip, source, volumeScale, loop, oneShot, now) : new AudioVoice(clip, source, volumeScale, loop, oneShot, now);
+        v.playing = true;
         _voices.Add(v);
         Compute(v);
         Guard(static (o, x) => o.Start(x), v);
@@ -97,7 +102,9 @@ public sealed class AudioSystem
             return;
         bool wasPlaying = !v.IsFinished(now);
         v.isStopped = true;
-        _voices.Remove(v);
+        if (v.playing)
+            _voices.Remove(v);
+        v.playing = false;
         if (wasPlaying)
             Guard(static (o, x) => o.Stop(x), v);
     }
@@ -123,7 +130,22 @@ public sealed class AudioSystem
         double t = now;
         for (int i = _voices.Count - 1; i >= 0; i--)
             if (_voices[i].IsFinished(t))
+            {
+                _voices[i].playing = false;
                 _voices.RemoveAt(i);
+            }
+    }
+
+    /// <summary>
+    /// Takes back a voice its source has let go of, for the next start: only once it is out of the
+    /// list playing and the output has let go of it too (its handle is gone).
+    /// </summary>
+    internal void Recycle(AudioVoice v)
+    {
+        if (v.playing || v.pooled || v.outputState is not null || _free.Count >= PoolSize)
+            return;
+        v.pooled = true;
+        _free.Push(v);
     }
 
     /// <summary>A failing output must never take the game down with it.</summary>

@@ -20,6 +20,15 @@ internal sealed class CodeWarmer
     private readonly HashSet<Type> _closed = new();
     private readonly object _gate = new();
 
+    /// <summary>Compiles the assemblies of <paramref name="types"/>: a window's start does this before any scene is up.</summary>
+    public void Warm(params Type[] types)
+    {
+        var assemblies = new HashSet<Assembly>();
+        foreach (var t in types)
+            assemblies.Add(t.Assembly);
+        Warm(assemblies);
+    }
+
     /// <summary>Also compiles the assemblies of <paramref name="also"/>: the backend that draws the scene, the physics library.</summary>
     public void Warm(Scene scene, params Type[] also)
     {
@@ -36,6 +45,11 @@ internal sealed class CodeWarmer
             foreach (var child in n.transform.children)
                 pending.Push(child.node);
         }
+        Warm(assemblies);
+    }
+
+    private void Warm(HashSet<Assembly> assemblies)
+    {
         // Two builds may overlap; each assembly is compiled by one of them.
         foreach (var a in assemblies)
         {
@@ -59,16 +73,52 @@ internal sealed class CodeWarmer
         }
         foreach (var type in types)
         {
-            // Open generics have no code until they are given their arguments.
-            if (type.ContainsGenericParameters)
+            // An open generic has no code until it is given arguments; over classes, one shared copy
+            // serves them all, so a stand-in that meets its constraints compiles it.
+            RuntimeTypeHandle[]? shared = null;
+            if (type.ContainsGenericParameters && (shared = SharedArguments(type.GetGenericArguments())) is null)
                 continue;
             foreach (var m in type.GetMethods(Declared))
-                Prepare(m);
+            {
+                if (m.IsGenericMethodDefinition)
+                {
+                    // GetComponent<T>() and the like: the type's stand-ins, then the method's.
+                    if (SharedArguments(m.GetGenericArguments()) is { } own)
+                        Prepare(m, shared is null ? own : [.. shared, .. own]);
+                }
+                else
+                    Prepare(m, shared);
+            }
             foreach (var ctor in type.GetConstructors(Declared))
-                Prepare(ctor);
-            foreach (var f in type.GetFields(Declared))
-                PrepareClosed(f.FieldType, depth: 0);
+                Prepare(ctor, shared);
+            if (shared is null)
+                foreach (var f in type.GetFields(Declared))
+                    PrepareClosed(f.FieldType, depth: 0);
         }
+    }
+
+    /// <summary>A class for each parameter that its constraints allow (object, or the base class it names); null if one must be a struct or an interface.</summary>
+    private static RuntimeTypeHandle[]? SharedArguments(Type[] parameters)
+    {
+        var args = new RuntimeTypeHandle[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if (!p.IsGenericParameter || (p.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0)
+                return null;
+            Type arg = typeof(object);
+            foreach (var c in p.GetGenericParameterConstraints())
+            {
+                if (c.IsInterface || c.ContainsGenericParameters || c.IsValueType)
+                    return null;
+                arg = c;
+            }
+            if ((p.GenericParameterAttributes & GenericParameterAttributes.DefaultConstructorConstraint) != 0
+                && (arg.IsAbstract || arg.GetConstructor(Type.EmptyTypes) is null))
+                return null;
+            args[i] = arg.TypeHandle;
+        }
+        return args;
     }
 
     // List<SomeStruct> and the like: shared code covers reference types only, so each of these is
@@ -105,9 +155,9 @@ internal sealed class CodeWarmer
 
     private static void Prepare(MethodBase m, RuntimeTypeHandle[]? typeArguments = null)
     {
-        if (m.IsAbstract || m.IsGenericMethodDefinition || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0)
+        if (m.IsAbstract || (m.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0)
             return;
-        if (typeArguments is null && m.ContainsGenericParameters)
+        if (typeArguments is null && (m.IsGenericMethodDefinition || m.ContainsGenericParameters))
             return;
         try
         {
@@ -116,7 +166,8 @@ internal sealed class CodeWarmer
             else
                 RuntimeHelpers.PrepareMethod(m.MethodHandle, typeArguments);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException or MissingMethodException or InvalidOperationException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException
+            or MissingMethodException or InvalidOperationException or System.Security.VerificationException)
         {
             // Not compilable ahead (an odd signature): it compiles on first call as before.
         }

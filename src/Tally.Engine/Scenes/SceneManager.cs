@@ -68,6 +68,24 @@ public sealed class SceneManager
 
     private readonly CodeWarmer _warmer = new();
 
+    /// <summary>
+    /// Starts compiling the assemblies of <paramref name="types"/> on a background thread: a window
+    /// calls it before its first frame, so the splash screen's first steps and the services it
+    /// starts find their code compiled instead of compiling it on the main thread. Headless runs skip it.
+    /// </summary>
+    public void WarmAhead(params Type[] types)
+    {
+        if (_engine.options.headless)
+            return;
+        Task.Run(() =>
+        {
+            // The store's first save ran the JSON writer and its sorting for the first time on the
+            // main thread (14 ms); writing a made-up snapshot here runs it once, and touches no file.
+            StoreFormat.Write(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, new Dictionary<string, float> { ["c"] = 1f, ["d"] = float.NaN });
+            _warmer.Warm(types);
+        });
+    }
+
     // In a window the build thread also compiles what waking the scene will call; headless runs
     // have no frames to keep smooth.
     private void BuildAndWarm(Scene scene)

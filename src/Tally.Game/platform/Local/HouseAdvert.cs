@@ -85,10 +85,17 @@ public sealed class HouseAdvert : Component
             Close();
     }
 
+    // The text only changes once a second: made anew every frame, it was garbage every frame.
+    private int _shownSeconds = -1;
+    private bool _shownFinished;
+
     private void Refresh()
     {
         closeButton.interactable = _finished || _closable;
         int seconds = (int)MathF.Ceiling(Math.Max(0f, _left));
+        if (seconds == _shownSeconds && _finished == _shownFinished)
+            return;
+        (_shownSeconds, _shownFinished) = (seconds, _finished);
         string what = _onReward is not null ? "Reward in" : "Close in";
         countdown.text = _finished ? (_onReward is not null ? "Reward granted" : "") : $"{what} {seconds.ToString(CultureInfo.InvariantCulture)}";
     }
