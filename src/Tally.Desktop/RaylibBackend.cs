@@ -90,13 +90,17 @@ public sealed class RaylibBackend : IBackend
     /// <summary>
     /// Under a nearly opaque full-screen panel (the skin store) the 3D view is drawn once into a texture
     /// and shown from it while the panel stays up: through 6% or less nobody sees the scene move.
+    /// Under a dimming overlay (the victory screen, the pause panel) it is shown from the texture too,
+    /// but drawn again whenever anything in it moves.
     /// </summary>
     private void DrawScene(Engine engine)
     {
         int still = UiSystem.CoveringIndex(_canvasItems, StillPanelAlpha);
-        if (still < 0)
+        int overlay = still >= 0 ? still : UiSystem.CoveringIndex(_canvasItems, OverlayAlpha);
+        if (overlay < 0 || engine.debug.lines.Count > 0)
         {
             _stillPanel = null;
+            _picture.Forget();
             Guard(engine, "3D view", _drawScene);
             return;
         }
@@ -107,18 +111,35 @@ public sealed class RaylibBackend : IBackend
                 Raylib.UnloadRenderTexture(old);
             _stillTexture = rt = Raylib.LoadRenderTexture(w, h);
             _stillPanel = null;
+            _picture.Forget();
         }
-        var panel = _canvasItems[still].graphic;
-        if (!ReferenceEquals(panel, _stillPanel))
+        bool redraw;
+        if (still >= 0)
+        {
+            var panel = _canvasItems[still].graphic;
+            redraw = !ReferenceEquals(panel, _stillPanel);
+            _stillPanel = panel;
+            _picture.Forget();
+        }
+        else
+        {
+            _stillPanel = null;
+            redraw = _picture.NeedsDrawing(StillPicture.Fingerprint(engine.render, w, h));
+        }
+        if (redraw)
         {
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(Bars);
             Guard(engine, "3D view", _drawScene);
             Raylib.EndTextureMode();
-            _stillPanel = panel;
         }
-        // Render textures are stored upside down.
+        // Render textures are stored upside down. Blending leaves the texture's alpha below 1 where
+        // see-through things were drawn; the picture is copied as it is, not blended again.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTextureRec(rt.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Draws one more frame and keeps a description of it: the bench's bare loop draws the same picture.</summary>
@@ -129,6 +150,7 @@ public sealed class RaylibBackend : IBackend
         _ui.record = scene.canvas;
         // A picture kept in a texture is drawn afresh, so its draws are seen.
         _stillPanel = null;
+        _picture.Forget();
         try
         {
             Present(engine, null);
@@ -150,6 +172,13 @@ public sealed class RaylibBackend : IBackend
     }
 
     private const float StillPanelAlpha = 0.94f;
+
+    /// <summary>A full-screen panel at least this opaque is an overlay over a picture the player looks through to.</summary>
+    private const float OverlayAlpha = 0.5f;
+    private readonly StillPicture _picture = new();
+
+    /// <summary>How many times the 3D picture behind an overlay has been drawn into its texture.</summary>
+    public int overlayDrawings => _picture.drawings;
     private RenderTexture2D? _stillTexture;
     private Graphic? _stillPanel;
 

@@ -93,7 +93,7 @@ public static class WindowRunner
         // A run of a set number of frames is a script: each frame is a 60th of a second of game time,
         // so the same command shows the same moment however fast this machine draws.
         bool scripted = options.frames is not null && !bench;
-        int frame = 0;
+        int frame = 0, overlayDrawings = 0;
         int firstTimed = cycle ? 0 : Math.Min(BenchWarmUp, limit / 5);
         long allocated = 0;
         while (frame < limit && frame < cycleEnd && !engine.quitRequested && !Raylib.WindowShouldClose())
@@ -102,6 +102,7 @@ public static class WindowRunner
             clock.Restart();
             // A frame counts for the moment's screen when the moment had settled before it began and still shows after it.
             bool settledBefore = moment?.settled == true;
+            int drawingsBefore = backend.overlayDrawings;
             var sceneBefore = engine.scenes.activeScene;
             long before = GC.GetAllocatedBytesForCurrentThread();
             engine.Tick(scripted ? Engine.HeadlessFrame : delta);
@@ -129,6 +130,7 @@ public static class WindowRunner
                     times!.Add(ms);
                     allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                     causes?.End(frame, ms, null);
+                    overlayDrawings += backend.overlayDrawings - drawingsBefore;
                 }
                 if (times!.Count >= timedLimit || (settledBefore && !moment.holds)
                     || (!moment.settled && waited.Elapsed.TotalSeconds > MomentWaitSeconds))
@@ -161,6 +163,8 @@ public static class WindowRunner
             Console.WriteLine(moment.settled
                 ? $"{screen}: " + BenchLine(times, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), allocated)
                 : $"{screen}: bench: the run did not reach the moment in {MomentWaitSeconds:F0} s");
+            if (overlayDrawings > 0)
+                Console.WriteLine($"{screen}: the 3D picture behind the overlay was drawn in {overlayDrawings} of {times.Count} frames");
             if (causes!.slowFrames > 0)
                 Console.WriteLine($"{screen}: " + causes.Report(screen));
             if (options.benchBare && times.Count > 0)
