@@ -48,10 +48,13 @@ internal sealed class Lifecycle
     private void Register(Node n)
     {
         n.SetLive(true);
-        foreach (var c in n.components)
-            RegisterComponent(c);
-        foreach (var child in n.transform.children)
-            Register(child.node);
+        // By index: a foreach over the read-only views would box an enumerator per node.
+        var comps = n.components;
+        for (int i = 0; i < comps.Count; i++)
+            RegisterComponent(comps[i]);
+        var kids = n.transform.children;
+        for (int i = 0; i < kids.Count; i++)
+            Register(kids[i].node);
     }
 
     private void RegisterComponent(Component c)

@@ -102,7 +102,7 @@ public sealed class Node
         var own = GetComponent<T>();
         if (own is not null)
             return own;
-        foreach (var child in transform.children)
+        foreach (var child in transform.childList)
         {
             var found = child.node.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
@@ -125,7 +125,7 @@ public sealed class Node
         foreach (var c in _components)
             if (c is T t && !c.isDestroyed)
                 into.Add(t);
-        foreach (var child in transform.children)
+        foreach (var child in transform.childList)
             child.node.CollectInChildren(into, includeInactive);
     }
 

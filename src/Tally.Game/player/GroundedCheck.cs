@@ -20,7 +20,22 @@ public sealed class GroundedCheck : Component
 
     public void ChangeOffset(Vector3 offset) => this.offset = offset;
 
-    public Vector3 RayDirection => Vector3.Transform(transform.right, EulerMath.FromEuler(new Vector3(angleInDegrees_x, angleInDegrees_y, angleInDegrees_z)));
+    public Vector3 RayDirection => Vector3.Transform(transform.right, Tilt());
+
+    private (int, int, int)? _tiltAngles;
+    private Quaternion _tilt;
+
+    // The angles are settings that hardly ever change; the turn is worked out again (bit for bit the same) only when they do.
+    private Quaternion Tilt()
+    {
+        var bits = (BitConverter.SingleToInt32Bits(angleInDegrees_x), BitConverter.SingleToInt32Bits(angleInDegrees_y), BitConverter.SingleToInt32Bits(angleInDegrees_z));
+        if (_tiltAngles != bits)
+        {
+            _tilt = EulerMath.FromEuler(new Vector3(angleInDegrees_x, angleInDegrees_y, angleInDegrees_z));
+            _tiltAngles = bits;
+        }
+        return _tilt;
+    }
 
     public Vector3 RayOrigin => transform.position + offset;
 
