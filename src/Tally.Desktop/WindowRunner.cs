@@ -34,6 +34,9 @@ public static class WindowRunner
             return NoDisplay;
         }
 
+        // A full blocking collection stopped a frame for 20-30 ms while the next scene was built
+        // behind the loading bar; in this mode the old generation is collected alongside the game.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         // Opening the window takes a while; the code the first frames run compiles meanwhile.
         engine.scenes.WarmAhead(typeof(Engine), typeof(Tally.Game.GameManager), typeof(WindowRunner), typeof(Raylib), typeof(Jitter2.World));
         bool cycle = options.benchCycle is not null;
