@@ -13,6 +13,8 @@ public sealed class FontLibrary
     public const string FileName = "Comfortaa-Bold.ttf";
 
     private readonly Dictionary<int, RFont> _fonts = new();
+    private readonly Dictionary<int, Task<FontAtlas>> _building = new();
+    private byte[]? _fileData;
     private readonly int[] _codepoints = BuildCodepoints();
     private bool _missingReported;
 
@@ -30,15 +32,73 @@ public sealed class FontLibrary
     /// <summary>True once a load has fallen back to the default font.</summary>
     public bool isFallback { get; private set; }
 
-    /// <summary>The font at (about) this pixel size; falls back to raylib's default font.</summary>
+    /// <summary>
+    /// The font at (about) this pixel size; falls back to raylib's default font. A size not made yet
+    /// is rasterised on a worker thread, and until it is ready the nearest size made stands in (text
+    /// drawn a few pixels off its atlas size for a frame or two), so a new size never stalls a frame.
+    /// Only with no size made at all does the first one wait.
+    /// </summary>
     public RFont Get(int pixelSize)
     {
         int size = Bucket(pixelSize);
         if (_fonts.TryGetValue(size, out var f))
             return f;
-        f = Load(size);
-        _fonts[size] = f;
-        return f;
+        if (Prepare(size))
+            return _fonts[size];
+        if (Nearest(size) is { } near)
+            return near;
+        var build = _building[size];
+        build.Wait();
+        Prepare(size);
+        return _fonts[size];
+    }
+
+    /// <summary>Starts making this size if it is not there yet; true once it is ready to draw with.</summary>
+    public bool Prepare(int pixelSize)
+    {
+        int size = Bucket(pixelSize);
+        if (_fonts.ContainsKey(size))
+            return true;
+        if (!_building.TryGetValue(size, out var build))
+        {
+            if (_fileData is null && !ReadFile())
+            {
+                _fonts[size] = Fallback($"Font file '{FileName}' is missing; using the default font.");
+                return true;
+            }
+            var data = _fileData!;
+            var codepoints = _codepoints;
+            _building[size] = build = Task.Run(() => FontAtlas.Rasterise(data, size, codepoints));
+            return false;
+        }
+        if (!build.IsCompleted)
+            return false;
+        _building.Remove(size);
+        _fonts[size] = Finish(build.Result);
+        return true;
+    }
+
+    private RFont? Nearest(int size)
+    {
+        RFont? best = null;
+        int gap = int.MaxValue;
+        foreach (var (s, f) in _fonts)
+            if (Math.Abs(s - size) < gap)
+                (best, gap) = (f, Math.Abs(s - size));
+        return best;
+    }
+
+    private bool ReadFile()
+    {
+        try
+        {
+            _fileData = File.ReadAllBytes(path);
+            return _fileData.Length > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Extra pixels between letters: the default font needs some, the bundled one none.</summary>
@@ -46,6 +106,9 @@ public sealed class FontLibrary
 
     public void Unload()
     {
+        foreach (var build in _building.Values)
+            build.Result.Dispose();
+        _building.Clear();
         var fallback = Raylib.GetFontDefault();
         foreach (var f in _fonts.Values)
             if (f.Texture.Id != fallback.Texture.Id)
@@ -60,33 +123,32 @@ public sealed class FontLibrary
         return (px + step - 1) / step * step;
     }
 
-    /// <summary>Atlases made so far and the Stopwatch ticks they took: the frame bench's share for fonts.</summary>
+    /// <summary>Atlases made so far and the Stopwatch ticks the main thread spent on them: the frame bench's share for fonts.</summary>
     public int atlasesLoaded { get; private set; }
     public long atlasTicks { get; private set; }
 
-    private RFont Load(int size)
+    // The atlas is drawn on a worker; here it only goes onto the GPU.
+    private RFont Finish(FontAtlas atlas)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            return LoadAtlas(size);
+            if (!atlas.valid)
+            {
+                atlas.Dispose();
+                return Fallback($"Font file '{FileName}' could not be read; using the default font.");
+            }
+            var font = atlas.Upload();
+            if (font.Texture.Id == 0)
+                return Fallback($"Font file '{FileName}' could not be read; using the default font.");
+            Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
+            return font;
         }
         finally
         {
             atlasesLoaded++;
             atlasTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
-    }
-
-    private RFont LoadAtlas(int size)
-    {
-        if (!File.Exists(path))
-            return Fallback($"Font file '{FileName}' is missing; using the default font.");
-        var font = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-            return Fallback($"Font file '{FileName}' could not be read; using the default font.");
-        Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Bilinear);
-        return font;
     }
 
     private RFont Fallback(string message)

@@ -11,6 +11,9 @@ public struct FrameParts
     public double total, logic, activation, store, audioStart, audioUpdate, scene, preload, canvas, present;
     public double upload, atlas, gcPause, jit;
     public int meshes, textures, atlases, sounds, jitMethods, gen0, gen1, gen2;
+
+    /// <summary>The last collection in the frame, e.g. "GC gen 1 (blocking, compacting)"; null for none.</summary>
+    public string? gcKind;
 }
 
 /// <summary>
@@ -41,6 +44,7 @@ public sealed class FrameCauses
     private int _frames, _switchFrame;
     private string _scene = "";
     private double _worst;
+    private Slow? _first;
     private int _worstFrame = -1;
 
     public FrameCauses(Engine engine, RaylibBackend backend, RaylibAudio audio)
@@ -59,16 +63,29 @@ public sealed class FrameCauses
     /// <summary>Call after it, with its time and the scene it switched to, if it did.</summary>
     public void End(int frame, double ms, string? switchedTo)
     {
-        _frames++;
+        bool first = _frames++ == 0;
         if (switchedTo is not null)
             (_scene, _switchFrame) = (switchedTo, frame);
         else if (_scene.Length == 0)
             (_scene, _switchFrame) = (_engine.scenes.activeScene.name, frame);
+        // The window's first picture is its start-up (first draws, first compiles): nothing moved
+        // before it to stutter, so it is told apart from the frames that follow.
+        if (first)
+        {
+            _first = new Slow(frame, _scene, 0, Parts(ms, _before, Read()));
+            return;
+        }
         if (ms > _worst)
             (_worst, _worstFrame) = (ms, frame);
         if (ms <= SlowMs)
             return;
-        _slow.Add(new Slow(frame, _scene, frame - _switchFrame, Parts(ms, _before, Read())));
+        var parts = Parts(ms, _before, Read());
+        if (parts.gen0 + parts.gen1 + parts.gen2 > 0)
+        {
+            var gc = GC.GetGCMemoryInfo(GCKind.Any);
+            parts.gcKind = $"GC gen {gc.Generation} ({(gc.Concurrent ? "background" : "blocking")}{(gc.Compacted ? ", compacting" : "")}, {gc.PromotedBytes / (1024 * 1024)} MB kept)";
+        }
+        _slow.Add(new Slow(frame, _scene, frame - _switchFrame, parts));
     }
 
     public int slowFrames => _slow.Count;
@@ -145,7 +162,7 @@ public sealed class FrameCauses
         int gen = p.gen2 > 0 ? 2 : p.gen1 > 0 ? 1 : 0;
         (string name, double ms)[] specific =
         [
-            (p.gen0 + p.gen1 + p.gen2 > 0 ? $"GC gen {gen}" : "GC", p.gcPause),
+            (p.gcKind ?? (p.gen0 + p.gen1 + p.gen2 > 0 ? $"GC gen {gen}" : "GC"), p.gcPause),
             ($"JIT of {p.jitMethods} methods", p.jit),
             (Uploads(p), p.upload),
             ($"font atlas ({p.atlases})", p.atlas),
@@ -183,27 +200,27 @@ public sealed class FrameCauses
         return best;
     }
 
-    /// <summary>The worst frame, then each frame over <see cref="SlowMs"/> with its cause and parts, then the count per cause.</summary>
+    /// <summary>
+    /// The first frame, then each later frame over <see cref="SlowMs"/> with its cause and parts, then
+    /// the worst of them and the count per cause.
+    /// </summary>
     public string Report(string what)
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         var byCause = new Dictionary<string, int>();
         string worstCause = "";
+        if (_first is { } f)
+            Line(sb, f, "first frame", Cause(f.parts));
         foreach (var s in _slow)
         {
-            var p = s.parts;
-            string cause = Cause(p);
+            string cause = Cause(s.parts);
             byCause[cause] = byCause.GetValueOrDefault(cause) + 1;
             if (s.frame == _worstFrame)
                 worstCause = cause;
-            sb.Append(inv, $"slow frame {s.frame} ({s.scene}, {s.sinceSwitch} frames in): {p.total:F2} ms, {cause}; ");
-            sb.Append(inv, $"logic {p.logic:F1}, switch {p.activation:F1}, store {p.store:F1}, sounds {p.audioStart:F1}/{p.sounds}, ");
-            sb.Append(inv, $"3D {p.scene:F1}, preload {p.preload:F1}, canvas {p.canvas:F1}, swap {p.present:F1}, audio {p.audioUpdate:F1}; ");
-            sb.Append(inv, $"uploads {p.upload:F1} ({p.meshes} meshes, {p.textures} textures), atlases {p.atlas:F1}/{p.atlases}, ");
-            sb.Append(inv, $"GC {p.gcPause:F1} ({p.gen0}/{p.gen1}/{p.gen2}), JIT {p.jit:F1}/{p.jitMethods}\n");
+            Line(sb, s, "slow frame", cause);
         }
-        sb.Append(inv, $"{what}: {_frames} frames, worst {_worst:F2} ms (frame {_worstFrame}{(worstCause.Length > 0 ? ", " + worstCause : "")}), {_slow.Count} frames over {SlowMs:F1} ms");
+        sb.Append(inv, $"{what}: {_frames} frames, first {_first?.parts.total ?? 0:F2} ms (start-up), then worst {_worst:F2} ms (frame {_worstFrame}{(worstCause.Length > 0 ? ", " + worstCause : "")}), {_slow.Count} frames over {SlowMs:F1} ms");
         if (byCause.Count > 0)
         {
             sb.Append(": ");
@@ -215,5 +232,16 @@ public sealed class FrameCauses
             }
         }
         return sb.ToString();
+    }
+
+    private static void Line(StringBuilder sb, in Slow s, string label, string cause)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var p = s.parts;
+        sb.Append(inv, $"{label} {s.frame} ({s.scene}, {s.sinceSwitch} frames in): {p.total:F2} ms, {cause}; ");
+        sb.Append(inv, $"logic {p.logic:F1}, switch {p.activation:F1}, store {p.store:F1}, sounds {p.audioStart:F1}/{p.sounds}, ");
+        sb.Append(inv, $"3D {p.scene:F1}, preload {p.preload:F1}, canvas {p.canvas:F1}, swap {p.present:F1}, audio {p.audioUpdate:F1}; ");
+        sb.Append(inv, $"uploads {p.upload:F1} ({p.meshes} meshes, {p.textures} textures), atlases {p.atlas:F1}/{p.atlases}, ");
+        sb.Append(inv, $"GC {p.gcPause:F1} ({p.gen0}/{p.gen1}/{p.gen2}), JIT {p.jit:F1}/{p.jitMethods}\n");
     }
 }

@@ -7,4 +7,6 @@ namespace Tally.Desktop;
 public sealed class FrameProbe
 {
     public long scene, preload, canvas, present;
+
+    public FrameProbe Copy() => new() { scene = scene, preload = preload, canvas = canvas, present = present };
 }

@@ -13,6 +13,7 @@ internal sealed class ScenePreloader
     public const int MaxHeldFrames = 120;
 
     private readonly Stack<Node> _pending = new();
+    private readonly List<int> _fontSizes = new();
     private Scene? _scene;
     private bool _done, _hurry;
     private int _heldFrames;
@@ -36,12 +37,13 @@ internal sealed class ScenePreloader
             _pending.Clear();
             _done = _hurry = false;
             _heldFrames = 0;
+            _fontSizes.Clear();
             if (next is null)
                 return;
             for (int i = next.roots.Count - 1; i >= 0; i--)
                 _pending.Push(next.roots[i]);
             // World-space labels all use one atlas.
-            fonts.Get(LabelPainter.FontPixels);
+            NeedFont(fonts, LabelPainter.FontPixels);
         }
         if (_scene is null || _done)
             return;
@@ -66,13 +68,32 @@ internal sealed class ScenePreloader
                 {
                     var runs = t.runs;
                     for (int k = 0; k < runs.Count; k++)
-                        fonts.Get((int)MathF.Ceiling(runs[k].SizeFor(t.fontSize) * canvasScale));
+                        NeedFont(fonts, (int)MathF.Ceiling(runs[k].SizeFor(t.fontSize) * canvasScale));
                 }
             }
             var kids = n.transform.children;
             for (int i = kids.Count - 1; i >= 0; i--)
                 _pending.Push(kids[i].node);
         }
-        _done = _pending.Count == 0;
+        _done = _pending.Count == 0 && FontsReady(fonts);
+    }
+
+    // Atlases are drawn on workers; the scene waits until each it needs is on the GPU.
+    private void NeedFont(FontLibrary fonts, int pixels)
+    {
+        int size = FontLibrary.Bucket(pixels);
+        if (!_fontSizes.Contains(size))
+        {
+            _fontSizes.Add(size);
+            fonts.Prepare(size);
+        }
+    }
+
+    private bool FontsReady(FontLibrary fonts)
+    {
+        bool ready = true;
+        foreach (int size in _fontSizes)
+            ready &= fonts.Prepare(size);
+        return ready;
     }
 }

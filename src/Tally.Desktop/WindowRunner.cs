@@ -94,6 +94,7 @@ public static class WindowRunner
         // so the same command shows the same moment however fast this machine draws.
         bool scripted = options.frames is not null && !bench;
         int frame = 0, overlayDrawings = 0;
+        var spent = new FrameProbe();
         int firstTimed = cycle ? 0 : Math.Min(BenchWarmUp, limit / 5);
         long allocated = 0;
         while (frame < limit && frame < cycleEnd && !engine.quitRequested && !Raylib.WindowShouldClose())
@@ -124,7 +125,9 @@ public static class WindowRunner
             pace.Restart();
             if (moment is not null)
             {
-                if (settledBefore && moment.holds)
+                if (!settledBefore)
+                    spent = backend.probe.Copy();
+                else if (moment.holds)
                 {
                     double ms = clock.Elapsed.TotalMilliseconds;
                     times!.Add(ms);
@@ -163,6 +166,8 @@ public static class WindowRunner
             Console.WriteLine(moment.settled
                 ? $"{screen}: " + BenchLine(times, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), allocated)
                 : $"{screen}: bench: the run did not reach the moment in {MomentWaitSeconds:F0} s");
+            if (times.Count > 0)
+                Console.WriteLine($"{screen}: " + SpentLine(backend.probe, spent, times));
             if (overlayDrawings > 0)
                 Console.WriteLine($"{screen}: the 3D picture behind the overlay was drawn in {overlayDrawings} of {times.Count} frames");
             if (causes!.slowFrames > 0)
@@ -223,6 +228,17 @@ public static class WindowRunner
         double p99 = sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)];
         return string.Create(CultureInfo.InvariantCulture,
             $"bare: {bare.Count} frames of {scene.objects} objects, {scene.canvas.Count} canvas calls: median {plain:F2} ms, p99 {p99:F2} ms, worst {sorted[^1]:F2} ms; game/bare median {game / Math.Max(1e-6, plain):F2}");
+    }
+
+    /// <summary>"per frame: logic X, 3D Y, canvas Z, swap W ms": the mean of each part of the timed frames.</summary>
+    private static string SpentLine(FrameProbe now, FrameProbe start, List<double> frameMs)
+    {
+        double k = 1000.0 / Stopwatch.Frequency / frameMs.Count;
+        double scene = (now.scene - start.scene) * k, canvas = (now.canvas - start.canvas) * k;
+        double preload = (now.preload - start.preload) * k, swap = (now.present - start.present) * k;
+        double logic = frameMs.Average() - scene - canvas - preload - swap;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"per frame (mean): logic and input {logic:F2} ms, 3D pass {scene:F2} ms, preload {preload:F2} ms, canvas {canvas:F2} ms, buffer swap (where the GL driver draws) {swap:F2} ms");
     }
 
     private static double Median(List<double> values)

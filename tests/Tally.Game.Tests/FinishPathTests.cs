@@ -34,6 +34,7 @@ public class FinishPathTests
     [Theory]
     [InlineData(1)] // stopped by the ninth block: two numbers and the last block ahead
     [InlineData(4)] // stopped by the seventh: four numbers and the last block ahead
+    [InlineData(20)] // a four-digit number counting down, framed wider
     public void Every_finish_number_reads_in_full_on_its_own_block_from_the_run_up_to_the_count_down(int level)
     {
         string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", $"level{level:00}.pass.txt"));
@@ -83,6 +84,8 @@ public class FinishPathTests
                     .Select(c => camera.WorldToViewportPoint(c)).ToList();
                 rects.Add((p.Min(q => q.X), p.Min(q => q.Y), p.Max(q => q.X), p.Max(q => q.Y)));
                 names.Add(income.text);
+                if (h.player.currentNumber > 9) // it goes when the count reaches 0
+                    Assert.True(p.All(q => q.X is > 0 and < 1 && q.Y is > 0 and < 1), $"frame {frames}: the income label is out of the picture");
             }
             for (int i = 0; i < rects.Count; i++)
                 for (int j = i + 1; j < rects.Count; j++)

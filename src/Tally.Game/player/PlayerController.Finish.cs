@@ -100,9 +100,11 @@ public sealed partial class PlayerController
         {
             label.node.SetActive(true);
             // On the track just in front of the digits, under them in the picture: 5 units out it would
-            // sit under the camera, and above them it would cover the finish blocks' numbers.
+            // sit under the camera, and above them it would cover the finish blocks' numbers. Centred
+            // where the view is (on the number), so a long number does not push it out of the picture.
             var p = transform.localPosition;
-            label.transform.position = new Vector3(p.X + 0.5f, p.Y, p.Z - IncomeLabelLead);
+            float across = followPlayer?.offset_zoom.X ?? 0.5f;
+            label.transform.position = new Vector3(p.X + across, p.Y, p.Z - IncomeLabelLead);
         }
         int step = 1;
         while (true)

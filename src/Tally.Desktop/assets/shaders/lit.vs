@@ -18,7 +18,11 @@ void main()
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     fragPosition = world.xyz;
     fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
-    // Inverse transpose keeps normals right on boxes stretched along one axis.
-    fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+    // The inverse transpose keeps normals right on boxes stretched along one axis. The cofactor
+    // matrix is that times the determinant, and the fragment shader normalises, so only its sign is
+    // kept: three cross products instead of an inverse at every vertex.
+    mat3 m = mat3(instanceTransform);
+    mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+    fragNormal = cofactor * vertexNormal * sign(dot(m[0], cofactor[0]));
     gl_Position = mvp * world;
 }
