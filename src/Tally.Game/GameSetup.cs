@@ -44,6 +44,9 @@ public static class GameSetup
                     (these, next) = (next ?? later, next?.then);
             GameScene.Build(scene, these);
         });
+        // A build that throws is a fault of ours: say so on screen (and end a scripted run with a
+        // failure code) instead of leaving the splash or the loading bar up for ever.
+        engine.scenes.buildFailed = (scene, _) => NoLevelScreen.Build(scene, options.autoEnter, NoLevelScreen.BrokenText);
     }
 
     private static LocalServiceSettings RegisterServices(Engine engine, RunOptions options, LocalServiceSettings? given)

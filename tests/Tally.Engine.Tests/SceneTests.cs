@@ -141,6 +141,44 @@ public class SceneTests
         Assert.Contains(mem.messages, m => m.Contains("bad level"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_whose_build_throws_is_replaced_by_the_stand_in_so_the_load_still_ends(bool standInThrowsToo)
+    {
+        var e = new Engine();
+        var mem = new MemoryLogSink();
+        e.log.AddSink(mem);
+        e.scenes.Register(0, "Ok", s => s.CreateRoot("ok"));
+        e.scenes.Register(1, "Broken", _ => throw new InvalidDataException("bad level"));
+        Exception? told = null;
+        e.scenes.buildFailed = (s, why) =>
+        {
+            told = why;
+            if (standInThrowsToo)
+                throw new InvalidOperationException("no stand-in either");
+            s.CreateRoot("sorry");
+        };
+        e.scenes.LoadScene(0);
+        e.Tick(1 / 60.0);
+        var load = e.scenes.LoadSceneAsync(1);
+        e.Tick(1 / 60.0);
+
+        Assert.IsType<InvalidDataException>(told);
+        Assert.Contains("Scene 1 (Broken) failed to build: bad level", mem.messages);
+        if (standInThrowsToo)
+        {
+            Assert.Equal((0, false), (e.scenes.activeSceneIndex, load.isDone));
+            Assert.Contains("Scene 1 (Broken) stand-in failed to build: no stand-in either", mem.messages);
+        }
+        else
+        {
+            Assert.Equal((1, true), (e.scenes.activeSceneIndex, load.isDone));
+            Assert.NotNull(e.scenes.activeScene.Find("sorry"));
+            Assert.Null(e.scenes.activeScene.Find("ok"));
+        }
+    }
+
     [Fact]
     public void Instantiate_builds_a_fresh_copy_of_a_template_each_time()
     {

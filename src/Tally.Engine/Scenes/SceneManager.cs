@@ -139,10 +139,39 @@ public sealed class SceneManager
             {
                 _engine.log.Error($"Scene {load.scene.buildIndex} ({load.scene.name}) failed to build: {e.Message}");
                 _engine.ReportException(e);
+                if (BuildStandIn(load.scene, e) is { } standIn)
+                {
+                    Activate(standIn);
+                    load.Complete();
+                }
                 continue;
             }
             Activate(load.scene);
             load.Complete();
+        }
+    }
+
+    /// <summary>
+    /// Builds what comes in instead of a scene whose build threw, so the player is told rather than
+    /// left on the old screen waiting for a scene that never comes. Without it the old scene stays.
+    /// </summary>
+    public Action<Scene, Exception>? buildFailed { get; set; }
+
+    private Scene? BuildStandIn(Scene failed, Exception why)
+    {
+        if (buildFailed is not { } build)
+            return null;
+        var standIn = new Scene(_engine, failed.buildIndex, failed.name);
+        try
+        {
+            build(standIn, why);
+            return standIn;
+        }
+        catch (Exception e)
+        {
+            _engine.log.Error($"Scene {failed.buildIndex} ({failed.name}) stand-in failed to build: {e.Message}");
+            _engine.ReportException(e);
+            return null;
         }
     }
 

@@ -32,10 +32,30 @@ public sealed class FinishLabelFit : Component
     /// <summary>The share of the face's width the number may take.</summary>
     private const float WidthShare = 0.85f;
 
+    private Vector3 _fittedEye = new(float.NaN);
+    private Vector3 _fittedCentre, _fittedNearer;
+    private bool _fittedNearerShown;
+
     protected override void LateUpdate()
     {
-        if (engine.render.mainCamera is { } camera)
-            Fit(camera.transform.position);
+        if (engine.render.mainCamera is not { } camera)
+            return;
+        var eye = camera.transform.position;
+        var centre = transform.position;
+        bool nearerShown = nearer is not null && nearer.node.activeInHierarchy;
+        var nearerCentre = nearerShown ? nearer!.transform.position : default;
+        // The hidden strip changes with the inverse of the distance, so a far path is refitted only
+        // once the eye has moved a hundredth of the way: the number stays within a hair of its fit,
+        // and a path far down the track costs next to nothing while the run heads for it.
+        float tolerance = 0.01f * Math.Abs(centre.Z - eye.Z);
+        if (nearerShown == _fittedNearerShown && centre == _fittedCentre && nearerCentre == _fittedNearer
+            && Vector3.DistanceSquared(eye, _fittedEye) <= tolerance * tolerance)
+            return;
+        _fittedEye = eye;
+        _fittedCentre = centre;
+        _fittedNearer = nearerCentre;
+        _fittedNearerShown = nearerShown;
+        Fit(eye);
     }
 
     /// <summary>Sizes and places the number for an eye at <paramref name="eye"/>.</summary>
