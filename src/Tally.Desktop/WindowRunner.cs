@@ -207,10 +207,7 @@ public static class WindowRunner
             return "bench: no frames timed";
         var sorted = frameMs.ToArray();
         Array.Sort(sorted);
-        double median = sorted.Length % 2 == 1
-            ? sorted[sorted.Length / 2]
-            : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-        double p99 = sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)];
+        double median = MedianOfSorted(sorted), p99 = P99OfSorted(sorted);
         int worst = frameMs.IndexOf(sorted[^1]);
         return string.Create(CultureInfo.InvariantCulture,
             $"bench: {sorted.Length} frames at {width}x{height}: median {median:F2} ms, p99 {p99:F2} ms, worst {sorted[^1]:F2} ms (frame {firstFrame + worst}), {allocated / (double)sorted.Length:F0} bytes/frame");
@@ -222,10 +219,11 @@ public static class WindowRunner
         var bare = BareRaylibLoop.Run(engine, backend, gameMs.Count, out var scene);
         if (bare.Count == 0)
             return "bare: no frames timed";
-        double game = Median(gameMs), plain = Median(bare);
+        var gameSorted = gameMs.ToArray();
+        Array.Sort(gameSorted);
         var sorted = bare.ToArray();
         Array.Sort(sorted);
-        double p99 = sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)];
+        double game = MedianOfSorted(gameSorted), plain = MedianOfSorted(sorted), p99 = P99OfSorted(sorted);
         return string.Create(CultureInfo.InvariantCulture,
             $"bare: {bare.Count} frames of {scene.objects} objects, {scene.canvas.Count} canvas calls: median {plain:F2} ms, p99 {p99:F2} ms, worst {sorted[^1]:F2} ms; game/bare median {game / Math.Max(1e-6, plain):F2}");
     }
@@ -241,12 +239,11 @@ public static class WindowRunner
             $"per frame (mean): logic and input {logic:F2} ms, 3D pass {scene:F2} ms, preload {preload:F2} ms, canvas {canvas:F2} ms, buffer swap (where the GL driver draws) {swap:F2} ms");
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-    }
+    private static double MedianOfSorted(double[] sorted) =>
+        sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+
+    private static double P99OfSorted(double[] sorted) =>
+        sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)];
 
     // Audio or a missing asset must never stop the window: log and carry on.
     private static void Try(Engine engine, string what, Action action)
