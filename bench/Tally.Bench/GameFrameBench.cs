@@ -62,7 +62,8 @@ public class GameFrameBench
 
     private Engine NewGame(bool play) => NewGame(level, extraCopies, play);
 
-    private static Engine NewGame(int level, int extraCopies, bool play)
+    /// <summary>The game scene set up on <paramref name="level"/> (played by its winning script when <paramref name="play"/>), with that many live copies of the level's objects beside it.</summary>
+    internal static Engine NewGame(int level, int extraCopies, bool play)
     {
         var engine = new Engine(new EngineOptions { seed = 1, backgroundLoads = false });
         var script = SteeringScript.Parse(File.ReadAllText(RepoFile($"tests/Tally.Game.Tests/replays/level{level:00}.pass.txt")), "replay");
@@ -86,7 +87,7 @@ public class GameFrameBench
     }
 
     /// <summary>Plays the set-up level until it is passed; returns the frames it took.</summary>
-    private static int PlayToPass(Engine engine, LocalAnalytics analytics, string passed)
+    internal static int PlayToPass(Engine engine, LocalAnalytics analytics, string passed)
     {
         var events = analytics.events;
         for (int frame = 1; frame <= MaxFrames; frame++)
@@ -112,9 +113,9 @@ public class GameFrameBench
         return frames;
     }
 
-    private static LocalAnalytics Analytics(Engine engine) => (LocalAnalytics)engine.services.Get<IAnalytics>()!;
+    internal static LocalAnalytics Analytics(Engine engine) => (LocalAnalytics)engine.services.Get<IAnalytics>()!;
 
-    private static string Passed(int level) => string.Create(CultureInfo.InvariantCulture, $"level_{level}_Passed");
+    internal static string Passed(int level) => string.Create(CultureInfo.InvariantCulture, $"level_{level}_Passed");
 
     /// <summary>
     /// Plays the level a few times first: iterations here are single invocations, so without this the

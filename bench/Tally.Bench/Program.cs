@@ -3,5 +3,8 @@ using BenchmarkDotNet.Running;
 // "harness …" runs one of the long fault runs instead of the benchmarks.
 if (args.Length > 0 && args[0] == "harness")
     return Tally.Harness.Harnesses.Run(args[1..]);
+// "growth …" measures a frame with ten times the objects against the level alone, interleaved.
+if (args.Length > 0 && args[0] == "growth")
+    return Tally.Bench.GrowthRun.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

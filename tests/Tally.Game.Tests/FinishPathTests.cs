@@ -139,4 +139,40 @@ public class FinishPathTests
         Assert.True(block.tmpText.node.activeSelf);
         Assert.Equal(label, block.tmpText.text);
     }
+
+    [Fact]
+    public void Finish_numbers_keep_their_fit_while_the_camera_creeps_up_and_when_a_block_goes_under_a_still_camera()
+    {
+        var h = new GameHarness();
+        h.Frames(1);
+        h.gm.gameStopped = true; // the camera stays where the test puts it
+        var fits = h.gm.levels[0].FinishPath.node.GetComponentsInChildren<FinishLabelFit>().ToList();
+        var camera = h.engine.render.mainCamera!.transform;
+        camera.position = new Vector3(0, 12, fits[0].transform.position.Z - 60);
+        h.Frames(1);
+        // Steps far below a hundredth of the way each, half the way in all.
+        for (int i = 0; i < 150; i++)
+        {
+            camera.position += new Vector3(0, 0, 0.2f);
+            h.Frames(1);
+        }
+        AssertFitted(fits, camera.position);
+
+        fits[0].node.GetComponent<EndingColliders>()!.DestroyObstacle();
+        h.Frames(1);
+        AssertFitted(fits.Skip(1), camera.position);
+    }
+
+    /// <summary>Each standing block's number is where a fresh fit from <paramref name="eye"/> puts it, within a hair.</summary>
+    private static void AssertFitted(IEnumerable<FinishLabelFit> fits, Vector3 eye)
+    {
+        foreach (var fit in fits)
+        {
+            var label = fit.label;
+            var (size, at) = (label.fontSize, label.transform.position);
+            fit.Fit(eye);
+            Assert.True(Math.Abs(size - label.fontSize) <= 0.02f * label.fontSize && Vector3.Distance(at, label.transform.position) <= 0.02f,
+                $"{label.text}: {size} at {at}, a fresh fit gives {label.fontSize} at {label.transform.position}");
+        }
+    }
 }

@@ -466,6 +466,7 @@ public static class LevelBuilder
         var blockSize = new Vector3(TrackWidth - 0.4f, BlockHeight, 1.4f);
         var blockMesh = Mesh.Box(blockSize);
         FinishLabelFit? nearer = null;
+        var fits = new FinishLabelFit[f.blocks + 1];
         for (int k = 0; k < f.blocks; k++)
         {
             var at = new Vector3(f.endingPath.X, BlockHeight / 2, f.endingPath.Z + 4f + k * f.blockSpacing);
@@ -484,7 +485,7 @@ public static class LevelBuilder
             var block = new EndingColliders { tmpText = label, forceToApply = f.forceToApply };
             b.AddComponent(block);
             blocks[k] = block;
-            nearer = b.AddComponent(new FinishLabelFit { label = label, nearer = nearer, size = blockSize, maxSize = 1.9f });
+            nearer = fits[k] = b.AddComponent(new FinishLabelFit { label = label, nearer = nearer, size = blockSize, maxSize = 1.9f });
         }
         // A last block no number can afford, past the numbered ones: however big the number grows,
         // the finish run ends on the path instead of running off its end.
@@ -503,7 +504,8 @@ public static class LevelBuilder
         var endLabel = FaceLabel(engine, end, endSize, 2.2f);
         endLabel.text = "MAX";
         end.AddComponent(new EndingColliders { tmpText = endLabel, textValue = int.MaxValue, stopsEveryNumber = true, forceToApply = f.forceToApply });
-        end.AddComponent(new FinishLabelFit { label = endLabel, nearer = nearer, size = endSize, maxSize = 2.2f });
+        fits[f.blocks] = end.AddComponent(new FinishLabelFit { label = endLabel, nearer = nearer, size = endSize, maxSize = 2.2f });
+        pathNode.AddComponent(new FinishLabels { fits = fits });
 
         var path = new FinishPath
         {

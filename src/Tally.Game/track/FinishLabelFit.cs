@@ -6,8 +6,9 @@ namespace Tally.Game.Track;
 /// <summary>
 /// Keeps a finish block's number on the part of the block's front face that the camera sees. The
 /// blocks stand in a row of one height, so from the camera above them the nearer block hides the
-/// lower part of the next one's face: the number is fitted, every frame after the camera has
-/// moved, into the strip above that hidden part, and so never covers or is covered by another.
+/// lower part of the next one's face: the number is fitted, whenever the camera has moved enough,
+/// into the strip above that hidden part, and so never covers or is covered by another. The path's
+/// <see cref="FinishLabels"/> decides when to look.
 /// </summary>
 public sealed class FinishLabelFit : Component
 {
@@ -32,15 +33,24 @@ public sealed class FinishLabelFit : Component
     /// <summary>The share of the face's width the number may take.</summary>
     private const float WidthShare = 0.85f;
 
+    /// <summary>The path's fitter, which looks at this block only while the eye or the path has moved enough.</summary>
+    internal FinishLabels? labels;
+
     private Vector3 _fittedEye = new(float.NaN);
     private Vector3 _fittedCentre, _fittedNearer;
     private bool _fittedNearerShown;
 
-    protected override void LateUpdate()
+    // A block that comes or goes changes what the one behind it may show.
+    protected override void OnEnable() => labels?.Changed();
+
+    protected override void OnDisable() => labels?.Changed();
+
+    /// <summary>
+    /// Refits the number if the eye or the blocks moved enough since its last fit, and returns how far
+    /// the eye may move from <paramref name="eye"/> before this block needs another look.
+    /// </summary>
+    internal float Follow(Vector3 eye)
     {
-        if (engine.render.mainCamera is not { } camera)
-            return;
-        var eye = camera.transform.position;
         var centre = transform.position;
         bool nearerShown = nearer is not null && nearer.node.activeInHierarchy;
         var nearerCentre = nearerShown ? nearer!.transform.position : default;
@@ -48,14 +58,18 @@ public sealed class FinishLabelFit : Component
         // once the eye has moved a hundredth of the way: the number stays within a hair of its fit,
         // and a path far down the track costs next to nothing while the run heads for it.
         float tolerance = 0.01f * Math.Abs(centre.Z - eye.Z);
-        if (nearerShown == _fittedNearerShown && centre == _fittedCentre && nearerCentre == _fittedNearer
-            && Vector3.DistanceSquared(eye, _fittedEye) <= tolerance * tolerance)
-            return;
-        _fittedEye = eye;
-        _fittedCentre = centre;
-        _fittedNearer = nearerCentre;
-        _fittedNearerShown = nearerShown;
-        Fit(eye);
+        float moved = Vector3.Distance(eye, _fittedEye);
+        if (!(nearerShown == _fittedNearerShown && centre == _fittedCentre && nearerCentre == _fittedNearer && moved <= tolerance))
+        {
+            _fittedEye = eye;
+            _fittedCentre = centre;
+            _fittedNearer = nearerCentre;
+            _fittedNearerShown = nearerShown;
+            Fit(eye);
+            moved = 0;
+        }
+        // The tolerance itself shrinks by a hundredth of what the eye moves on towards the block.
+        return (tolerance - moved) / 1.01f;
     }
 
     /// <summary>Sizes and places the number for an eye at <paramref name="eye"/>.</summary>

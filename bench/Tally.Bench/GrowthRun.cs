@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tally.Game.Scenes;
+
+namespace Tally.Bench;
+
+/// <summary>
+/// How much a frame grows with ten times the objects, measured so that a busy machine cannot swing
+/// it: in one process the level is played whole by its winning script, alternately as shipped and
+/// with nine live copies of its objects beside it (ABBA, after warm-up), each run from a fresh scene
+/// and a collected heap. The figure is the median of the per-pair ratios, with the medians of each
+/// side and the spread of the ratios. A copy that changes the run's outcome stops it: the copies must
+/// cost, never play. <c>growth [--levels 1,12,24] [--pairs N] [--copies N]</c>.
+/// </summary>
+public static class GrowthRun
+{
+    public static int Run(string[] args)
+    {
+        int[] levels = [1, 12, 24];
+        int pairs = 30;
+        int copies = 9;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--levels": levels = args[i + 1].Split(',').Select(Parse).ToArray(); break;
+                case "--pairs": pairs = Math.Max(1, Parse(args[i + 1])); break;
+                case "--copies": copies = Math.Max(1, Parse(args[i + 1])); break;
+                default:
+                    Console.Error.WriteLine("usage: growth [--levels 1,12,24] [--pairs N] [--copies N]");
+                    return 2;
+            }
+        }
+        if (args.Length % 2 != 0)
+        {
+            Console.Error.WriteLine("usage: growth [--levels 1,12,24] [--pairs N] [--copies N]");
+            return 2;
+        }
+
+        Console.WriteLine(Invariant($"growth: {copies} extra copies, {pairs} pairs a level, load {Load()}"));
+        int failed = 0;
+        foreach (int level in levels)
+        {
+
+            var single = Play(level, 0);
+            var grown = Play(level, copies);
+            if (single.frames != grown.frames || single.outcome != grown.outcome)
+            {
+                Console.Error.WriteLine(Invariant($"level {level}: the copies changed the run ({single.frames} frames, {single.outcome} against {grown.frames}, {grown.outcome})"));
+                failed++;
+                continue;
+            }
+            for (int i = 0; i < 4; i++)
+            {
+                Play(level, 0);
+                Play(level, copies);
+            }
+
+            var a = new List<Sample>();
+            var b = new List<Sample>();
+            for (int p = 0; p < pairs; p++)
+            {
+                // ABBA: a slow drift of the machine weighs on both sides alike.
+                if (p % 2 == 0)
+                {
+                    a.Add(Play(level, 0));
+                    b.Add(Play(level, copies));
+                }
+                else
+                {
+                    b.Add(Play(level, copies));
+                    a.Add(Play(level, 0));
+                }
+            }
+            Report(level, single.frames, a, b);
+        }
+        Console.WriteLine(Invariant($"load after {Load()}"));
+        return failed == 0 ? 0 : 1;
+    }
+
+    private readonly record struct Sample(int frames, string outcome, double ms);
+
+    private static Sample Play(int level, int copies)
+    {
+        var engine = GameFrameBench.NewGame(level, copies, play: true);
+        var analytics = GameFrameBench.Analytics(engine);
+        string passed = GameFrameBench.Passed(level);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long t0 = Stopwatch.GetTimestamp();
+        int frames = GameFrameBench.PlayToPass(engine, analytics, passed);
+        double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var player = engine.scenes.activeScene.Find("GameManager")?.GetComponent<Tally.Game.GameManager>()?.playerController;
+        string outcome = player is null ? "" : Invariant($"number {player.currentNumber} at {player.transform.position.X:F4}, {player.transform.position.Z:F4}");
+        engine.UnloadAll();
+        return new Sample(frames, outcome, wall);
+    }
+
+    private static void Report(int level, int frames, List<Sample> a, List<Sample> b)
+    {
+        var wallRatios = a.Zip(b, (x, y) => y.ms / x.ms).ToArray();
+        Console.WriteLine(Invariant(
+            $"level {level,2} ({frames} frames): 1x {Median(a, r => r.ms) / frames * 1000:F1} us/frame, 10x {Median(b, r => r.ms) / frames * 1000:F1} us/frame; growth {Median(wallRatios):F3}x (pairs {wallRatios.Min():F3}-{wallRatios.Max():F3}, middle half {Quantile(wallRatios, 0.25):F3}-{Quantile(wallRatios, 0.75):F3})"));
+    }
+
+    private static double Median(List<Sample> runs, Func<Sample, double> value) => Median(runs.Select(value).ToArray());
+
+    private static double Median(double[] values) => Quantile(values, 0.5);
+
+    private static double Quantile(double[] values, double q)
+    {
+        var sorted = values.Order().ToArray();
+        double at = q * (sorted.Length - 1);
+        int low = (int)Math.Floor(at);
+        int high = Math.Min(sorted.Length - 1, low + 1);
+        return sorted[low] + (sorted[high] - sorted[low]) * (at - low);
+    }
+
+    private static int Parse(string value) => int.Parse(value, CultureInfo.InvariantCulture);
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    private static string Load() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+}
