@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
@@ -20,7 +19,8 @@ public sealed class UiRenderer
 
     private FontLibrary? _fonts;
     private readonly Dictionary<Sprite, RTexture?> _textures = new();
-    private readonly Dictionary<string, byte[]> _utf8 = new();
+    private readonly Utf8Runs _utf8 = new();
+    private readonly List<float> _runWidths = new();
     private readonly List<float> _lineWidths = new();
     private readonly List<float> _lineSizes = new();
     private Log? _log;
@@ -64,7 +64,6 @@ public sealed class UiRenderer
             if (t is { } tex)
                 Raylib.UnloadTexture(tex);
         _textures.Clear();
-        _utf8.Clear();
     }
 
     // ----- images -----
@@ -163,16 +162,21 @@ public sealed class UiRenderer
         int lines = t.lineCount;
         _lineWidths.Clear();
         _lineSizes.Clear();
+        _runWidths.Clear();
         for (int i = 0; i < lines; i++)
         {
             _lineWidths.Add(0f);
             _lineSizes.Add(0f);
         }
+        // Encoded and measured once; the shadow, rim and face passes draw the same bytes.
+        _utf8.Encode(runs);
         for (int k = 0; k < runs.Count; k++)
         {
             var run = runs[k];
             float size = run.SizeFor(t.fontSize) * px;
-            _lineWidths[run.line] += Measure(run.text, size);
+            float width = Measure(k, size);
+            _runWidths.Add(width);
+            _lineWidths[run.line] += width;
             _lineSizes[run.line] = MathF.Max(_lineSizes[run.line], size);
         }
         float total = 0;
@@ -228,44 +232,30 @@ public sealed class UiRenderer
                 float size = run.SizeFor(t.fontSize) * px;
                 float top = y + (lineSize - size) * Ascent;
                 var c = ToRaylib(shadowPass ? color : run.ColorFor(color));
-                x += DrawRun(run.text, new Vector2(MathF.Round(x + offset.X), MathF.Round(top + offset.Y)), size, c);
+                DrawRun(ri, new Vector2(MathF.Round(x + offset.X), MathF.Round(top + offset.Y)), size, c);
+                x += _runWidths[ri];
             }
             y += lineSize * t.lineSpacing;
         }
     }
 
-    private unsafe float Measure(string text, float size)
+    private unsafe float Measure(int run, float size)
     {
         var font = Font(size);
-        fixed (byte* p = Utf8(text))
+        fixed (byte* p = &_utf8.Start(run))
             return Raylib.MeasureTextEx(font, (sbyte*)p, size, _fonts!.Spacing(size)).X;
     }
 
-    private unsafe float DrawRun(string text, Vector2 at, float size, RColor color)
+    private unsafe void DrawRun(int run, Vector2 at, float size, RColor color)
     {
         var font = Font(size);
         float spacing = _fonts!.Spacing(size);
-        fixed (byte* p = Utf8(text))
-        {
+        fixed (byte* p = &_utf8.Start(run))
             Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, color);
-            record?.Add(new Call(CallKind.Text, new Rectangle(at, size, spacing), color: color, font: font, text: Utf8(text)));
-            return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
-        }
+        record?.Add(new Call(CallKind.Text, new Rectangle(at, size, spacing), color: color, font: font, text: _utf8.Bytes(run).ToArray()));
     }
 
     private RFont Font(float size) => _fonts!.Get((int)MathF.Ceiling(size));
-
-    private byte[] Utf8(string s)
-    {
-        if (_utf8.TryGetValue(s, out var b))
-            return b;
-        if (_utf8.Count > 4096)
-            _utf8.Clear();
-        b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, b);
-        _utf8[s] = b;
-        return b;
-    }
 
     // ----- particles and pad -----
 

@@ -1,3 +1,5 @@
+using Tally.Desktop;
+
 namespace Tally.Game.Tests;
 
 /// <summary>
@@ -35,16 +37,82 @@ public class FrameAllocationTests
             "frames that allocated: " + string.Join(", ", first) + " | then: " + string.Join(", ", second));
     }
 
-    private static List<string> AllocatingFrames(GameHarness h, int frames)
+    /// <summary>
+    /// The same with the canvas as the window draws it: the draw list, what covers it, and every label's
+    /// runs encoded for raylib. The victory screen's rod swings across its zones meanwhile, so the claim
+    /// amount under it changes and is laid out again; the idle screens change nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("main screen")]
+    [InlineData("store")]
+    [InlineData("pause")]
+    [InlineData("victory")]
+    public void A_steady_frame_and_its_canvas_allocate_nothing(string where)
+    {
+        // A prize the runtime keeps no ready-made strings for (it has them below 300).
+        var h = Fixture.Start(Fixture.Level(), 500);
+        if (where == "store")
+            h.engine.scenes.activeScene.Find("Canvas/SkinStore")!.SetActive(true);
+        if (where is "pause" or "victory")
+            h.gm.StartGame();
+        if (where == "pause")
+        {
+            h.Frames(30);
+            h.engine.input.PressPause();
+        }
+        if (where == "victory")
+            Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 6000));
+        var canvas = new CanvasModel();
+        for (int i = 0; i < 90; i++)
+        {
+            h.Frames(1);
+            canvas.Draw(h.engine);
+        }
+
+        var claims = new HashSet<string>();
+        var first = AllocatingFrames(h, 240, canvas, claims);
+        if (where == "victory")
+            Assert.True(claims.Count >= 2, "the rod stayed in one zone: " + string.Join(", ", claims));
+        if (first.Count == 0)
+            return;
+        var second = AllocatingFrames(h, 240, canvas, claims);
+        Assert.True(second.Count == 0,
+            "frames that allocated: " + string.Join(", ", first) + " | then: " + string.Join(", ", second));
+    }
+
+    /// <summary>What the canvas pass of the window does short of its raylib calls.</summary>
+    private sealed class CanvasModel
+    {
+        private readonly Utf8Runs _utf8 = new();
+
+        public void Draw(Engine engine)
+        {
+            var items = engine.ui.BuildDrawList();
+            UiSystem.CoveringIndex(items);
+            UiSystem.CoveringIndex(items, 0.5f);
+            for (int i = 0; i < items.Count; i++)
+            {
+                if (items[i].graphic is not Text t)
+                    continue;
+                _ = t.lineCount;
+                _utf8.Encode(t.runs);
+            }
+        }
+    }
+
+    private static List<string> AllocatingFrames(GameHarness h, int frames, CanvasModel? canvas = null, HashSet<string>? claims = null)
     {
         var allocating = new List<string>();
         for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             h.Frames(1);
+            canvas?.Draw(h.engine);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (bytes > 0)
                 allocating.Add($"frame {i}: {bytes} B");
+            if (claims is not null && GameManager.Instance?.levelCompleteRewardedAdSectionText is { } claim)
+                claims.Add(claim.text);
         }
         return allocating;
     }

@@ -23,6 +23,18 @@ public static class RichText
         into.Clear();
         if (string.IsNullOrEmpty(text))
             return;
+        // No tag and no line break: one run of the text itself, so a number that changes every frame parses for nothing.
+        if ((!richText || !text.Contains('<')) && text.AsSpan().IndexOfAny('\r', '\n') < 0)
+        {
+            into.Add(new TextRun(text, 0));
+            return;
+        }
+        ParseTagged(text, richText, into);
+    }
+
+    // Apart from the plain path, whose callers would otherwise pay for this one's closure on every parse.
+    private static void ParseTagged(string text, bool richText, List<TextRun> into)
+    {
         var sizes = new List<(float size, bool absolute)>();
         var colors = new List<Color>();
         var buf = new StringBuilder();

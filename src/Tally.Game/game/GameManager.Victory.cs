@@ -100,18 +100,22 @@ public sealed partial class GameManager
             return;
         if (MeterMultiplier(meterRodRT.eulerAngles.Z) is not { } m)
             return;
-        // Every frame while the rod swings: the label is formatted only when the amount moves.
+        // Every frame while the rod swings: the label changes only when the zone does, and each
+        // zone's amount is formatted once per prize, however often the rod swings back to it.
         var amount = ClaimAmount(finalPrize, m);
-        if (amount != _shownClaim || !ReferenceEquals(levelCompleteRewardedAdSectionText.text, _shownClaimText))
+        if (_claimTextsPrize != finalPrize)
         {
-            _shownClaim = amount;
-            _shownClaimText = amount.ToString(CultureInfo.InvariantCulture);
-            levelCompleteRewardedAdSectionText.text = _shownClaimText;
+            Array.Clear(_claimTexts);
+            _claimTextsPrize = finalPrize;
         }
+        ref var text = ref _claimTexts[m];
+        text ??= amount.ToString(CultureInfo.InvariantCulture);
+        levelCompleteRewardedAdSectionText.text = text;
     }
 
-    private int _shownClaim;
-    private string? _shownClaimText;
+    // Indexed by the multiplier (2, 3 or 5).
+    private readonly string?[] _claimTexts = new string?[6];
+    private int _claimTextsPrize = -1;
 
     public void OnClickedClaimBtn()
     {

@@ -131,7 +131,7 @@ public sealed class RunDirector : Component
             RunMoment.Gate => GateAhead(gm),
             RunMoment.Countdown => gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy == true && !gm.victoryPanelIsOn,
             RunMoment.Victory => gm.victoryPanelIsOn && !FullScreenAdvertUp(),
-            RunMoment.Store => engine.scenes.activeScene.Find("Canvas/SkinStore")?.activeInHierarchy == true && !FullScreenAdvertUp(),
+            RunMoment.Store => SkinStoreOf()?.activeInHierarchy == true && !FullScreenAdvertUp(),
             // Nothing updates while paused, so the moment is taken the frame the panel opens.
             RunMoment.Pause => PauseMenuOf()?.isOpen == true,
             _ => false,
@@ -159,7 +159,32 @@ public sealed class RunDirector : Component
 
     private static bool Running(GameManager gm) => gm.gameStarted && !gm.gameStopped && !gm.playerController.isFinishSceneActive;
 
-    private PauseMenu? PauseMenuOf() => engine.scenes.activeScene.Find("PauseCanvas")?.GetComponent<PauseMenu>();
+    // Looked up once per scene: a path search every frame would be the bench's own garbage in the figures it prints.
+    private Scene? _lookedIn;
+    private PauseMenu? _pauseMenu;
+    private Node? _skinStore;
+
+    private PauseMenu? PauseMenuOf()
+    {
+        LookUp();
+        return _pauseMenu;
+    }
+
+    private Node? SkinStoreOf()
+    {
+        LookUp();
+        return _skinStore;
+    }
+
+    private void LookUp()
+    {
+        var scene = engine.scenes.activeScene;
+        if (ReferenceEquals(scene, _lookedIn) && _pauseMenu is not { isDestroyed: true } && _skinStore is not { isDestroyed: true })
+            return;
+        _lookedIn = scene;
+        _pauseMenu = scene.Find("PauseCanvas")?.GetComponent<PauseMenu>();
+        _skinStore = scene.Find("Canvas/SkinStore");
+    }
 
     // The victory screen opens under an interstitial; the moment is the screen itself, once the advert is gone.
     private static bool FullScreenAdvertUp() =>
