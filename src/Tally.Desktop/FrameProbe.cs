@@ -6,7 +6,7 @@ namespace Tally.Desktop;
 /// </summary>
 public sealed class FrameProbe
 {
-    public long scene, preload, canvas, present;
+    public long begin, layout, scene, preload, canvas, present;
 
-    public FrameProbe Copy() => new() { scene = scene, preload = preload, canvas = canvas, present = present };
+    public FrameProbe Copy() => new() { begin = begin, layout = layout, scene = scene, preload = preload, canvas = canvas, present = present };
 }

@@ -66,7 +66,9 @@ public sealed class ProgramOptions
                               main screen, the --level won with the --input script and claimed,
                               the next level lost with the FILE script, and the reload after it;
                               print the worst frame, each frame over 16.7 ms with what it was spent
-                              on, and the bytes per frame of each screen while it stays up
+                              on (down to the engine's parts, its fixed steps, its slowest call and
+                              the main thread's processor time), the heaviest game work of any
+                              frame, and the bytes per frame of each screen while it stays up
           --data-dir DIR      keep saved progress and logs in DIR (default: {dataDir})
           --seed N            seed the random numbers, for repeatable runs
           --level N           set up level N (1 = the first) at start

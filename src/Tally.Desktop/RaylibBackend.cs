@@ -64,12 +64,16 @@ public sealed class RaylibBackend : IBackend
     private bool Present(Engine engine, string? capturePath)
     {
         bool saved = false;
+        long begin = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Bars);
+        long laidOut = Stopwatch.GetTimestamp();
         _canvasItems = engine.ui.BuildDrawList();
         // Under an opaque full-screen panel (the loading screen) the 3D view would be drawn for nothing.
         _covering = UiSystem.CoveringIndex(_canvasItems);
         long t0 = Stopwatch.GetTimestamp();
+        probe.begin += laidOut - begin;
+        probe.layout += t0 - laidOut;
         if (_covering < 0)
             DrawScene(engine);
         long t1 = Stopwatch.GetTimestamp();

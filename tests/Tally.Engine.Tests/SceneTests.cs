@@ -126,6 +126,38 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_window_build_compiles_the_scene_ahead_without_running_any_of_it_and_wakes_it_once()
+    {
+        var e = new Engine(new EngineOptions { headless = false });
+        Woken? woken = null;
+        e.scenes.Register(0, "Splash", s => s.CreateRoot("splash"));
+        e.scenes.Register(1, "Game", s => woken = s.CreateRoot("game").AddComponent<Woken>());
+        e.scenes.LoadScene(0);
+        e.Tick(1 / 60.0);
+        var load = e.scenes.LoadSceneAsync(1);
+        load.allowSceneActivation = false;
+        Assert.True(SpinWait.SpinUntil(() => load.progress >= 0.9f, 60_000));
+        e.RunFrames(3);
+        Assert.Equal((0, 0), (e.scenes.activeSceneIndex, woken!.awakes));
+
+        load.allowSceneActivation = true;
+        e.RunFrames(3);
+        Assert.Equal((1, 1), (e.scenes.activeSceneIndex, woken.awakes));
+    }
+
+    [Fact]
+    public async Task A_warm_up_that_meets_an_assembly_another_is_compiling_returns_only_once_it_is_compiled()
+    {
+        var warmer = new CodeWarmer();
+        var assembly = typeof(Engine).Assembly;
+        var first = Task.Run(() => warmer.Warm(typeof(Engine)));
+        Assert.True(SpinWait.SpinUntil(() => warmer.Progress(assembly) is not null, 10_000));
+        warmer.Warm(typeof(Engine)); // a scene build that needs the same code
+        Assert.True(warmer.Progress(assembly)!.IsCompleted);
+        await first;
+    }
+
+    [Fact]
     public void A_scene_builder_that_throws_is_logged_and_the_old_scene_stays()
     {
         var e = new Engine();

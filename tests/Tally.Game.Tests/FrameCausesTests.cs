@@ -16,6 +16,8 @@ public class FrameCausesTests
         { "buffer swap (driver)", new FrameParts { total = 19, present = 17, jit = 1.2, jitMethods = 2 } },
         { "game logic", new FrameParts { total = 18, logic = 15, jit = 3.8, jitMethods = 25 } },
         { "store write in game logic", new FrameParts { total = 20, logic = 16, store = 9 } },
+        // Waiting for the window system's events is not the game's work.
+        { "window input", new FrameParts { total = 19, input = 14, logic = 1, present = 3 } },
     };
 
     [Theory]

@@ -95,29 +95,40 @@ public sealed class Engine
     /// <summary>Queues work for the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => mainThread.Post(action);
 
+    /// <summary>Set by a frame bench to learn where each frame's logic went; null otherwise.</summary>
+    public TickSections? sections { get; set; }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Tick(double realDelta)
     {
         if (time.frameCount == 0)
             log.Release();
+        var s = sections;
+        s?.BeginFrame();
         // A pause or resume asked for during the frame takes effect from the next one, so a frame is
         // either wholly run or wholly frozen and the clocks never drift from the steps.
         bool frozen = paused;
         time.BeginFrame(realDelta, frozen);
         backend.PollInput(this);
+        s?.Lap(TickPart.Input);
         mainThread.RunAll(this);
         if (frameInput is { } onInput)
             Call(onInput);
+        s?.Lap(TickPart.Queue);
         if (frozen)
         {
             // Destroyed widgets still go, so a panel closed while paused does not linger.
             lifecycle.Sweep();
+            s?.Lap(TickPart.Sweep);
             backend.Render(this);
+            s?.Lap(TickPart.Render);
             store.FlushIfDirty();
+            s?.Lap(TickPart.Store);
             return;
         }
 
         lifecycle.RunPendingStarts();
+        s?.Lap(TickPart.Starts);
         _fixedAccumulator += time.deltaTime;
         float step = time.fixedDeltaTime;
         int steps = 0;
@@ -128,8 +139,11 @@ public sealed class Engine
                 debug.BeginFrame();
             time.BeginFixedStep();
             lifecycle.FixedUpdate();
+            s?.Lap(TickPart.FixedUpdate);
             physics.Step(step);
             time.EndFixedStep();
+            s?.Lap(TickPart.Physics);
+            s?.Stepped();
             _fixedAccumulator -= step;
             steps++;
         }
@@ -137,17 +151,27 @@ public sealed class Engine
             _fixedAccumulator = 0;
 
         lifecycle.RunPendingStarts();
+        s?.Lap(TickPart.Starts);
         lifecycle.Update();
+        s?.Lap(TickPart.Update);
         scheduler.Run();
+        s?.Lap(TickPart.Scheduler);
         coroutines.Run();
+        s?.Lap(TickPart.Coroutines);
         tweens.Advance(time.deltaTime, time.unscaledDeltaTime);
+        s?.Lap(TickPart.Tweens);
         lifecycle.LateUpdate();
+        s?.Lap(TickPart.LateUpdate);
 
         scenes.Process();
+        s?.Lap(TickPart.Scenes);
         lifecycle.Sweep();
+        s?.Lap(TickPart.Sweep);
 
         backend.Render(this);
+        s?.Lap(TickPart.Render);
         store.FlushIfDirty();
+        s?.Lap(TickPart.Store);
     }
 
     /// <summary>Runs <paramref name="frames"/> headless frames of 1/60 s each, without sleeping.</summary>

@@ -287,30 +287,45 @@ internal sealed class Lifecycle
                 if (c.started || c.isDestroyed || !c.enableCalled)
                     continue;
                 c.started = true;
-                _engine.Call(c, static x => x.Start());
+                if (_engine.sections is { } timed)
+                    Timed(timed, TickPart.Starts, c, static x => x.Start());
+                else
+                    _engine.Call(c, static x => x.Start());
             }
         }
         _startScratch.Clear();
     }
 
-    public void FixedUpdate() => Walk(_fixedUpdates, static x => x.FixedUpdate());
+    public void FixedUpdate() => Walk(_fixedUpdates, TickPart.FixedUpdate, static x => x.FixedUpdate());
 
-    public void Update() => Walk(_updates, static x => x.Update());
+    public void Update() => Walk(_updates, TickPart.Update, static x => x.Update());
 
-    public void LateUpdate() => Walk(_lateUpdates, static x => x.LateUpdate());
+    public void LateUpdate() => Walk(_lateUpdates, TickPart.LateUpdate, static x => x.LateUpdate());
 
-    private void Walk(HookList list, Action<Component> hook)
+    private void Walk(HookList list, TickPart part, Action<Component> hook)
     {
         Tidy();
         list.Sort();
+        var timed = _engine.sections;
         // Components enabled by a hook wait for the next walk, as they wait for their Start.
         int n = list.count;
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (c.started && c.enableCalled)
+            if (!c.started || !c.enableCalled)
+                continue;
+            if (timed is null)
                 _engine.Call(c, hook);
+            else
+                Timed(timed, part, c, hook);
         }
+    }
+
+    private void Timed(TickSections sections, TickPart part, Component c, Action<Component> hook)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _engine.Call(c, hook);
+        sections.Hook(c, part, System.Diagnostics.Stopwatch.GetTimestamp() - start);
     }
 
     /// <summary>Drops destroyed components from the lists and unhooks destroyed nodes from their parents.</summary>

@@ -201,7 +201,9 @@ public sealed class PhysicsWorld
         }
         WriteBack();
         FollowKinematicNodes();
+        _engine.sections?.Lap(TickPart.Physics);
         _triggers.Update(_world);
+        _engine.sections?.Lap(TickPart.Triggers);
     }
 
     private void SyncBeforeStep(float dt)

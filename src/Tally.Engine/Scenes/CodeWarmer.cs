@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Tally;
@@ -6,7 +7,8 @@ namespace Tally;
 /// <summary>
 /// Compiles the code of a freshly built scene on the build thread: every method of the assemblies
 /// its components come from (and of the backend and the physics library), once per assembly, and
-/// the collections of value types their fields hold, whose code is made per type. Waking a scene
+/// the generic code over value types that their fields, signatures and calls reach (a
+/// <c>List&lt;SomeStruct&gt;</c>, an <c>Array.Sort&lt;SomeStruct&gt;</c>), whose code is made per type. Waking a scene
 /// calls hundreds of methods for the first time, and compiling them then is what made the frame
 /// that switches a scene in stall. Only compiles: it runs nothing, so it touches no game state and
 /// is safe off the main thread.
@@ -16,9 +18,14 @@ internal sealed class CodeWarmer
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
         | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    private readonly HashSet<Assembly> _warmed = new();
+    /// <summary>How deep the calls of generic code over value types are followed (its own calls, theirs).</summary>
+    private const int CallDepth = 3;
+
+    private readonly Dictionary<Assembly, Task> _warmed = new();
     private readonly HashSet<Type> _closed = new();
+    private readonly HashSet<MethodBase> _instantiated = new();
     private readonly object _gate = new();
+    private OpCode[]? _oneByte, _twoByte;
 
     /// <summary>Compiles the assemblies of <paramref name="types"/>: a window's start does this before any scene is up.</summary>
     public void Warm(params Type[] types)
@@ -48,16 +55,41 @@ internal sealed class CodeWarmer
         Warm(assemblies);
     }
 
+    /// <summary>Test seam: the compiling of <paramref name="assembly"/>, once some warm-up has taken it on; null before.</summary>
+    internal Task? Progress(Assembly assembly)
+    {
+        lock (_gate)
+            return _warmed.GetValueOrDefault(assembly);
+    }
+
     private void Warm(HashSet<Assembly> assemblies)
     {
-        // Two builds may overlap; each assembly is compiled by one of them.
+        // Two warm-ups may overlap (the window's start and a scene build): each assembly is compiled
+        // by one of them, and the other waits for it, so a build is never done before its code is.
+        var others = new List<Task>();
         foreach (var a in assemblies)
         {
+            TaskCompletionSource mine;
             lock (_gate)
-                if (!_warmed.Add(a))
+            {
+                if (_warmed.TryGetValue(a, out var running))
+                {
+                    others.Add(running);
                     continue;
-            Compile(a);
+                }
+                mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _warmed.Add(a, mine.Task);
+            }
+            try
+            {
+                Compile(a);
+            }
+            finally
+            {
+                mine.SetResult();
+            }
         }
+        Task.WaitAll(others);
     }
 
     private void Compile(Assembly assembly)
@@ -73,28 +105,51 @@ internal sealed class CodeWarmer
         }
         foreach (var type in types)
         {
-            // An open generic has no code until it is given arguments; over classes, one shared copy
-            // serves them all, so a stand-in that meets its constraints compiles it.
-            RuntimeTypeHandle[]? shared = null;
-            if (type.ContainsGenericParameters && (shared = SharedArguments(type.GetGenericArguments())) is null)
-                continue;
-            foreach (var m in type.GetMethods(Declared))
+            try
             {
-                if (m.IsGenericMethodDefinition)
-                {
-                    // GetComponent<T>() and the like: the type's stand-ins, then the method's.
-                    if (SharedArguments(m.GetGenericArguments()) is { } own)
-                        Prepare(m, shared is null ? own : [.. shared, .. own]);
-                }
-                else
-                    Prepare(m, shared);
+                CompileType(type);
             }
-            foreach (var ctor in type.GetConstructors(Declared))
-                Prepare(ctor, shared);
-            if (shared is null)
-                foreach (var f in type.GetFields(Declared))
-                    PrepareClosed(f.FieldType, depth: 0);
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or BadImageFormatException or NotSupportedException)
+            {
+                // A type whose members cannot be read (a missing optional dependency): its code compiles on first call.
+            }
         }
+    }
+
+    private void CompileType(Type type)
+    {
+        // An open generic has no code until it is given arguments; over classes, one shared copy
+        // serves them all, so a stand-in that meets its constraints compiles it.
+        RuntimeTypeHandle[]? shared = null;
+        if (type.ContainsGenericParameters && (shared = SharedArguments(type.GetGenericArguments())) is null)
+            return;
+        foreach (var m in type.GetMethods(Declared))
+        {
+            if (m.IsGenericMethodDefinition)
+            {
+                // GetComponent<T>() and the like: the type's stand-ins, then the method's.
+                if (SharedArguments(m.GetGenericArguments()) is { } own)
+                    Prepare(m, shared is null ? own : [.. shared, .. own]);
+            }
+            else
+                Prepare(m, shared);
+            if (shared is null && !m.IsGenericMethodDefinition)
+            {
+                PrepareClosed(m.ReturnType, depth: 0);
+                foreach (var p in m.GetParameters())
+                    PrepareClosed(p.ParameterType, depth: 0);
+                PrepareCalls(m, depth: 0);
+            }
+        }
+        foreach (var ctor in type.GetConstructors(Declared))
+        {
+            Prepare(ctor, shared);
+            if (shared is null)
+                PrepareCalls(ctor, depth: 0);
+        }
+        if (shared is null)
+            foreach (var f in type.GetFields(Declared))
+                PrepareClosed(f.FieldType, depth: 0);
     }
 
     /// <summary>A class for each parameter that its constraints allow (object, or the base class it names); null if one must be a struct or an interface.</summary>
@@ -125,7 +180,7 @@ internal sealed class CodeWarmer
     // compiled on its first call. Their enumerators come along.
     private void PrepareClosed(Type type, int depth)
     {
-        if (type.IsArray)
+        while (type.HasElementType)
             type = type.GetElementType()!;
         if (!type.IsConstructedGenericType || type.ContainsGenericParameters || !type.GetGenericArguments().Any(a => a.IsValueType))
             return;
@@ -152,6 +207,105 @@ internal sealed class CodeWarmer
         foreach (var ctor in type.GetConstructors(Declared))
             Prepare(ctor, args);
     }
+
+    /// <summary>
+    /// Compiles the generic code over value types that <paramref name="m"/> calls (found in its IL):
+    /// <c>Array.Sort&lt;SomeStruct&gt;</c> or <c>Enumerable.ToDictionary</c> over pairs compile on their first
+    /// call otherwise, which a scene's first frames or a service's first answer met on the main
+    /// thread. The calls of the code so compiled are followed a few levels down.
+    /// </summary>
+    private void PrepareCalls(MethodBase m, int depth)
+    {
+        byte[]? il;
+        Type[]? typeArgs, methodArgs;
+        try
+        {
+            il = m.GetMethodBody()?.GetILAsByteArray();
+            typeArgs = m.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
+            methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+        {
+            return;
+        }
+        if (il is null)
+            return;
+        var (one, two) = OpCodes();
+        int i = 0;
+        while (i < il.Length)
+        {
+            OpCode op = il[i] == 0xFE && i + 1 < il.Length ? two[il[++i]] : one[il[i]];
+            i++;
+            if (op.OperandType == OperandType.InlineMethod && i + 4 <= il.Length)
+            {
+                MethodBase? target = null;
+                try
+                {
+                    target = m.Module.ResolveMethod(BitConverter.ToInt32(il, i), typeArgs, methodArgs);
+                }
+                catch (Exception e) when (e is ArgumentException or TypeLoadException or MissingMethodException or BadImageFormatException or NotSupportedException)
+                {
+                }
+                if (target is not null)
+                    PrepareInstantiated(target, depth);
+            }
+            i += OperandSize(op.OperandType, il, i);
+        }
+    }
+
+    private void PrepareInstantiated(MethodBase target, int depth)
+    {
+        if (target.ContainsGenericParameters || target.IsAbstract)
+            return;
+        var declaring = target.DeclaringType;
+        Type[] typeArgs = declaring is { IsConstructedGenericType: true } ? declaring.GetGenericArguments() : [];
+        Type[] methodArgs = target.IsGenericMethod ? target.GetGenericArguments() : [];
+        bool own = false;
+        foreach (var a in typeArgs)
+            own |= a.IsValueType;
+        foreach (var a in methodArgs)
+            own |= a.IsValueType;
+        // Over classes one shared copy serves every instantiation; the warm-up above made it.
+        if (!own)
+            return;
+        lock (_gate)
+            if (!_instantiated.Add(target))
+                return;
+        RuntimeTypeHandle[] handles = [.. typeArgs.Select(t => t.TypeHandle), .. methodArgs.Select(t => t.TypeHandle)];
+        Prepare(target, handles);
+        if (depth < CallDepth)
+            PrepareCalls(target, depth + 1);
+    }
+
+    private (OpCode[] one, OpCode[] two) OpCodes()
+    {
+        if (_oneByte is { } one && _twoByte is { } two)
+            return (one, two);
+        one = new OpCode[0x100];
+        two = new OpCode[0x100];
+        foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (f.GetValue(null) is not OpCode op)
+                continue;
+            ushort v = (ushort)op.Value;
+            if (op.Size == 1)
+                one[v] = op;
+            else
+                two[v & 0xFF] = op;
+        }
+        (_oneByte, _twoByte) = (one, two);
+        return (one, two);
+    }
+
+    private static int OperandSize(OperandType type, byte[] il, int at) => type switch
+    {
+        OperandType.InlineNone => 0,
+        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+        OperandType.InlineVar => 2,
+        OperandType.InlineI8 or OperandType.InlineR => 8,
+        OperandType.InlineSwitch => at + 4 <= il.Length ? 4 + 4 * BitConverter.ToInt32(il, at) : il.Length,
+        _ => 4,
+    };
 
     private static void Prepare(MethodBase m, RuntimeTypeHandle[]? typeArguments = null)
     {

@@ -79,11 +79,30 @@ public sealed class SceneManager
             return;
         Task.Run(() =>
         {
+            WarmGlobalization();
             // The store's first save ran the JSON writer and its sorting for the first time on the
             // main thread (14 ms); writing a made-up snapshot here runs it once, and touches no file.
-            StoreFormat.Write(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, new Dictionary<string, float> { ["c"] = 1f, ["d"] = float.NaN });
+            StoreFormat.Write(
+                new Dictionary<string, int> { ["LevelUnlocked10"] = 1, ["LevelUnlocked11"] = 2, ["InternetRequired"] = 0 },
+                new Dictionary<string, float> { ["MusicVolumeSetting"] = 1f, ["MusicVolumeSaved"] = float.NaN });
             _warmer.Warm(types);
         });
+    }
+
+    /// <summary>
+    /// The first culture-aware call of the process loads the globalization library and its data
+    /// (16 ms for a first ToLower, 5 ms for a first date in the current culture, measured): the
+    /// services' first callbacks met it on the main thread. These caches are the process's, safe from
+    /// any thread, and hold nothing of the game.
+    /// </summary>
+    private static void WarmGlobalization()
+    {
+        var current = System.Globalization.CultureInfo.CurrentCulture;
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        _ = " On ".Trim().ToLower(invariant) + "x".ToUpper(invariant) + "y".ToLower(current);
+        _ = string.Format(current, "{0} {1:F1} {2}", DateTime.Now, 1.5, 3);
+        _ = string.Format(invariant, "{0} {1:F1} {2}", DateTime.UtcNow, 1.5, 3);
+        _ = string.Compare("a", "B", current, System.Globalization.CompareOptions.IgnoreCase);
     }
 
     // In a window the build thread also compiles what waking the scene will call; headless runs
@@ -91,8 +110,17 @@ public sealed class SceneManager
     private void BuildAndWarm(Scene scene)
     {
         Build(scene);
-        if (!_engine.options.headless)
+        if (_engine.options.headless)
+            return;
+        try
+        {
             _warmer.Warm(scene, _engine.backend.GetType(), typeof(Jitter2.World));
+        }
+        catch (Exception e)
+        {
+            // Compiling ahead only saves time; the scene is built and goes on without it.
+            _engine.Post(() => _engine.log.Warning($"Compiling scene {scene.buildIndex} ahead stopped: {e.Message}"));
+        }
     }
 
     /// <summary>
