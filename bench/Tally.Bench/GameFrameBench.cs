@@ -86,13 +86,15 @@ public class GameFrameBench
         return engine;
     }
 
-    /// <summary>Plays the set-up level until it is passed; returns the frames it took.</summary>
-    internal static int PlayToPass(Engine engine, LocalAnalytics analytics, string passed)
+    /// <summary>Plays the set-up level until it is passed; returns the frames it took, and the bytes each allocated when asked.</summary>
+    internal static int PlayToPass(Engine engine, LocalAnalytics analytics, string passed, List<long>? bytesPerFrame = null)
     {
         var events = analytics.events;
         for (int frame = 1; frame <= MaxFrames; frame++)
         {
+            long before = bytesPerFrame is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             engine.Tick(Engine.HeadlessFrame);
+            bytesPerFrame?.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             if (events.Count > 0 && events[^1].name == passed)
                 return frame;
         }

@@ -9,7 +9,8 @@ namespace Tally.Bench;
 /// it: in one process the level is played whole by its winning script, alternately as shipped and
 /// with nine live copies of its objects beside it (ABBA, after warm-up), each run from a fresh scene
 /// and a collected heap. The figure is the median of the per-pair ratios, with the medians of each
-/// side and the spread of the ratios. A copy that changes the run's outcome stops it: the copies must
+/// side, the spread of the ratios, the level's real-time factor, and the bytes each frame allocated
+/// (from a first run of each side, outside the timing). A copy that changes the run's outcome stops it: the copies must
 /// cost, never play. <c>growth [--levels 1,12,24] [--pairs N] [--copies N]</c>.
 /// </summary>
 public static class GrowthRun
@@ -41,9 +42,10 @@ public static class GrowthRun
         int failed = 0;
         foreach (int level in levels)
         {
-
-            var single = Play(level, 0);
-            var grown = Play(level, copies);
+            var singleBytes = new List<long>();
+            var grownBytes = new List<long>();
+            var single = Play(level, 0, singleBytes);
+            var grown = Play(level, copies, grownBytes);
             if (single.frames != grown.frames || single.outcome != grown.outcome)
             {
                 Console.Error.WriteLine(Invariant($"level {level}: the copies changed the run ({single.frames} frames, {single.outcome} against {grown.frames}, {grown.outcome})"));
@@ -73,6 +75,7 @@ public static class GrowthRun
                 }
             }
             Report(level, single.frames, a, b);
+            Console.WriteLine(Invariant($"          bytes a frame: 1x {Bytes(singleBytes)}; 10x {Bytes(grownBytes)}"));
         }
         Console.WriteLine(Invariant($"load after {Load()}"));
         return failed == 0 ? 0 : 1;
@@ -80,7 +83,7 @@ public static class GrowthRun
 
     private readonly record struct Sample(int frames, string outcome, double ms);
 
-    private static Sample Play(int level, int copies)
+    private static Sample Play(int level, int copies, List<long>? bytesPerFrame = null)
     {
         var engine = GameFrameBench.NewGame(level, copies, play: true);
         var analytics = GameFrameBench.Analytics(engine);
@@ -89,7 +92,7 @@ public static class GrowthRun
         GC.WaitForPendingFinalizers();
         GC.Collect();
         long t0 = Stopwatch.GetTimestamp();
-        int frames = GameFrameBench.PlayToPass(engine, analytics, passed);
+        int frames = GameFrameBench.PlayToPass(engine, analytics, passed, bytesPerFrame);
         double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var player = engine.scenes.activeScene.Find("GameManager")?.GetComponent<Tally.Game.GameManager>()?.playerController;
         string outcome = player is null ? "" : Invariant($"number {player.currentNumber} at {player.transform.position.X:F4}, {player.transform.position.Z:F4}");
@@ -100,9 +103,14 @@ public static class GrowthRun
     private static void Report(int level, int frames, List<Sample> a, List<Sample> b)
     {
         var wallRatios = a.Zip(b, (x, y) => y.ms / x.ms).ToArray();
+        double realTime = frames / 60.0 / (Median(a, r => r.ms) / 1000);
         Console.WriteLine(Invariant(
-            $"level {level,2} ({frames} frames): 1x {Median(a, r => r.ms) / frames * 1000:F1} us/frame, 10x {Median(b, r => r.ms) / frames * 1000:F1} us/frame; growth {Median(wallRatios):F3}x (pairs {wallRatios.Min():F3}-{wallRatios.Max():F3}, middle half {Quantile(wallRatios, 0.25):F3}-{Quantile(wallRatios, 0.75):F3})"));
+            $"level {level,2} ({frames} frames, {realTime:F0}x real time): 1x {Median(a, r => r.ms) / frames * 1000:F1} us/frame, 10x {Median(b, r => r.ms) / frames * 1000:F1} us/frame; growth {Median(wallRatios):F3}x (pairs {wallRatios.Min():F3}-{wallRatios.Max():F3}, middle half {Quantile(wallRatios, 0.25):F3}-{Quantile(wallRatios, 0.75):F3})"));
     }
+
+    /// <summary>The whole level's average, the median frame and how many frames allocated nothing.</summary>
+    private static string Bytes(List<long> perFrame) =>
+        Invariant($"{perFrame.Average():F1} B average, median {Median(perFrame.Select(b => (double)b).ToArray()):F0} B, {perFrame.Count(b => b == 0) * 100.0 / perFrame.Count:F1}% of frames 0 B");
 
     private static double Median(List<Sample> runs, Func<Sample, double> value) => Median(runs.Select(value).ToArray());
 

@@ -141,7 +141,7 @@ public class FinishPathTests
     }
 
     [Fact]
-    public void Finish_numbers_keep_their_fit_while_the_camera_creeps_up_and_when_a_block_goes_under_a_still_camera()
+    public void Finish_numbers_keep_their_fit_while_the_camera_creeps_nearer_or_higher_and_when_a_block_goes_under_a_still_camera()
     {
         var h = new GameHarness();
         h.Frames(1);
@@ -150,10 +150,16 @@ public class FinishPathTests
         var camera = h.engine.render.mainCamera!.transform;
         camera.position = new Vector3(0, 12, fits[0].transform.position.Z - 60);
         h.Frames(1);
-        // Steps far below a hundredth of the way each, half the way in all.
+        // Steps far below a hundredth of the way each: half the way nearer, then three metres higher.
         for (int i = 0; i < 150; i++)
         {
             camera.position += new Vector3(0, 0, 0.2f);
+            h.Frames(1);
+        }
+        AssertFitted(fits, camera.position);
+        for (int i = 0; i < 150; i++)
+        {
+            camera.position += new Vector3(0, 0.02f, 0);
             h.Frames(1);
         }
         AssertFitted(fits, camera.position);
@@ -163,7 +169,10 @@ public class FinishPathTests
         AssertFitted(fits.Skip(1), camera.position);
     }
 
-    /// <summary>Each standing block's number is where a fresh fit from <paramref name="eye"/> puts it, within a hair.</summary>
+    /// <summary>
+    /// Each standing block's number is where a fresh fit from <paramref name="eye"/> puts it and as big,
+    /// to within two thousandths of its distance from the eye: a pixel or two.
+    /// </summary>
     private static void AssertFitted(IEnumerable<FinishLabelFit> fits, Vector3 eye)
     {
         foreach (var fit in fits)
@@ -171,7 +180,8 @@ public class FinishPathTests
             var label = fit.label;
             var (size, at) = (label.fontSize, label.transform.position);
             fit.Fit(eye);
-            Assert.True(Math.Abs(size - label.fontSize) <= 0.02f * label.fontSize && Vector3.Distance(at, label.transform.position) <= 0.02f,
+            float hair = 0.002f * Math.Abs(at.Z - eye.Z);
+            Assert.True(Math.Abs(size - label.fontSize) <= hair && Vector3.Distance(at, label.transform.position) <= hair,
                 $"{label.text}: {size} at {at}, a fresh fit gives {label.fontSize} at {label.transform.position}");
         }
     }

@@ -30,6 +30,9 @@ public sealed class FinishLabelFit : Component
     /// <summary>A character's width as a share of the font size, generous for the widest capitals.</summary>
     private const float CharacterWidth = 0.8f;
 
+    /// <summary>Within this distance the eye may move a hundredth of the way before a refit; beyond, a growing share.</summary>
+    private const float NearDistance = 10f;
+
     /// <summary>The share of the face's width the number may take.</summary>
     private const float WidthShare = 0.85f;
 
@@ -54,22 +57,29 @@ public sealed class FinishLabelFit : Component
         var centre = transform.position;
         bool nearerShown = nearer is not null && nearer.node.activeInHierarchy;
         var nearerCentre = nearerShown ? nearer!.transform.position : default;
-        // The hidden strip changes with the inverse of the distance, so a far path is refitted only
-        // once the eye has moved a hundredth of the way: the number stays within a hair of its fit,
-        // and a path far down the track costs next to nothing while the run heads for it.
-        float tolerance = 0.01f * Math.Abs(centre.Z - eye.Z);
-        float moved = Vector3.Distance(eye, _fittedEye);
-        if (!(nearerShown == _fittedNearerShown && centre == _fittedCentre && nearerCentre == _fittedNearer && moved <= tolerance))
+        // The fit reads the eye's height and distance only. Where the nearer block's edge cuts this
+        // face moves with the eye's rise over the distance and with its approach over the distance
+        // squared, so the number is refitted once the eye has risen or fallen a hundredth of the way,
+        // or come nearer by a hundredth of the way within ten metres and by a hundredth times the
+        // distance over ten beyond: it never strays further from its fit than it may at ten metres,
+        // and a path far down the track costs next to nothing.
+        float distance = Math.Abs(centre.Z - eye.Z);
+        float rise = 0.01f * distance;
+        float share = 0.01f * Math.Max(1f, distance / NearDistance);
+        float approach = share * distance;
+        float dy = Math.Abs(eye.Y - _fittedEye.Y), dz = Math.Abs(eye.Z - _fittedEye.Z);
+        if (!(nearerShown == _fittedNearerShown && centre == _fittedCentre && nearerCentre == _fittedNearer && dy <= rise && dz <= approach))
         {
             _fittedEye = eye;
             _fittedCentre = centre;
             _fittedNearer = nearerCentre;
             _fittedNearerShown = nearerShown;
             Fit(eye);
-            moved = 0;
+            dy = dz = 0;
         }
-        // The tolerance itself shrinks by a hundredth of what the eye moves on towards the block.
-        return (tolerance - moved) / 1.01f;
+        // Both allowances shrink as the eye moves on towards the block: the rise by a hundredth of
+        // the step, the approach by at most twice its share.
+        return Math.Min((rise - dy) / 1.01f, (approach - dz) / (1f + 2f * share));
     }
 
     /// <summary>Sizes and places the number for an eye at <paramref name="eye"/>.</summary>
