@@ -28,6 +28,8 @@ public sealed unsafe class Renderer3D
     private readonly List<Batch> _live = new();
     private readonly List<Transparent> _transparent = new();
     private readonly List<(Mesh, Material)> _staleBatches = new();
+    // Evicted batches keep their matrix arrays for the next pair that shows up (a digit, debris).
+    private readonly Stack<Batch> _spareBatches = new();
     private readonly Plane[] _frustum = new Plane[6];
     private readonly LitShader _shader = new();
     private readonly ParticlePainter _particles = new();
@@ -69,6 +71,7 @@ public sealed unsafe class Renderer3D
         _shader.Unload();
         _gpu?.Unload();
         _batches.Clear();
+        _spareBatches.Clear();
         _live.Clear();
         _loaded = false;
     }
@@ -247,7 +250,11 @@ public sealed unsafe class Renderer3D
                 continue;
             }
             if (!_batches.TryGetValue((mesh, mat), out var batch))
-                _batches[(mesh, mat)] = batch = new Batch { mesh = mesh, material = mat };
+            {
+                batch = _spareBatches.TryPop(out var spare) ? spare : new Batch();
+                (batch.mesh, batch.material, batch.count) = (mesh, mat, 0);
+                _batches[(mesh, mat)] = batch;
+            }
             if (batch.count == 0)
                 _live.Add(batch);
             if (batch.count == batch.matrices.Length)
@@ -382,7 +389,11 @@ public sealed unsafe class Renderer3D
             if (_frame - b.lastUsed > EvictEvery)
                 _staleBatches.Add(key);
         foreach (var key in _staleBatches)
-            _batches.Remove(key);
+            if (_batches.Remove(key, out var b))
+            {
+                (b.mesh, b.material) = (null!, null!);
+                _spareBatches.Push(b);
+            }
         _gpu!.Evict();
     }
 

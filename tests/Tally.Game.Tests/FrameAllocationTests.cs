@@ -80,6 +80,46 @@ public class FrameAllocationTests
             "frames that allocated: " + string.Join(", ", first) + " | then: " + string.Join(", ", second));
     }
 
+    /// <summary>
+    /// A number change that keeps its digit count restyles the digits it has: the first showing of a
+    /// digit in a run builds nothing (its look was made with the scene), and a number shown before
+    /// costs nothing at all, its frame and physics step included.
+    /// </summary>
+    [Fact]
+    public void A_number_change_with_as_many_digits_allocates_nothing()
+    {
+        var h = Fixture.Start(Fixture.Level(), 1111);
+        h.gm.StartGame();
+        h.Frames(30);
+        var text = h.player._textMesh;
+        foreach (string digits in (string[])["2345", "6789", "-000", "1111"])
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            text.text = digits;
+            text.Rebuild();
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() == before, $"first showing of {digits}");
+        }
+
+        int[] numbers = [1208, 9375, 4460, 1208, 7777];
+        foreach (int n in numbers)
+            h.player.ChangNubmer(n, false);
+        h.Frames(2);
+        var allocating = new List<string>();
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (int n in numbers)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                h.player.ChangNubmer(n, false);
+                h.Frames(1);
+                if (GC.GetAllocatedBytesForCurrentThread() - before is > 0 and var bytes)
+                    allocating.Add($"{n}: {bytes} B");
+            }
+        }
+        Assert.True(allocating.Count == 0, string.Join(", ", allocating));
+        Assert.Equal("7777", text.shownText);
+    }
+
     /// <summary>What the canvas pass of the window does short of its raylib calls.</summary>
     private sealed class CanvasModel
     {

@@ -65,7 +65,10 @@ public sealed class MeshFracture : Component
 
     private void Spawn(Vector3 at, Quaternion rotation, Vector3 size, Material? material, Vector3 centre)
     {
-        var frag = engine.CreateNode($"{node.name} fragment");
+        // Named once per piece that breaks, not once per fragment.
+        if (!ReferenceEquals(_namedAfter, node.name))
+            (_namedAfter, _fragmentName) = (node.name, node.name + " fragment");
+        var frag = engine.CreateNode(_fragmentName!);
         frag.layer = DebrisLayer;
         frag.transform.position = at;
         frag.transform.rotation = rotation;
@@ -85,6 +88,7 @@ public sealed class MeshFracture : Component
     }
 
     private Vector3 _inherited;
+    private string? _namedAfter, _fragmentName;
 
     private static readonly Mesh UnitBox = Mesh.Box(1f);
 }

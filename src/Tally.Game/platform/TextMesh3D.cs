@@ -75,6 +75,17 @@ public sealed class TextMesh3D : Component
         return n;
     }
 
+    /// <summary>
+    /// Builds the look of each of <paramref name="characters"/> now, with the scene, so that a
+    /// character's first showing in a run builds nothing.
+    /// </summary>
+    public void PrepareLooks(string characters)
+    {
+        foreach (char c in characters)
+            if (characterTemplate(c) is { } template)
+                LookOf(template);
+    }
+
     private Node LookOf(Template template)
     {
         if (!_looks.TryGetValue(template, out var look))

@@ -51,14 +51,8 @@ public sealed partial class PlayerController
             SoundManager.instance?.PlaySound_Player(SoundManager.AudioClips.numberAddSound);
             transform.TweenScale(PopScale, 0.15f)
                 .SetEase(Ease.OutQuad)
-                .OnStart(() =>
-                {
-                    UpdatePositionOfEffect();
-                    effectObj?.SetActive(true);
-                    ChangeEffectScale(currentDigits);
-                    _textMesh.Rebuild();
-                })
-                .OnComplete(() => transform.TweenScale(RestingScale, 0.15f).OnStart(() => SetColliderSize(currentDigits)));
+                .OnStart(_popStart ??= PopStart)
+                .OnComplete(_popEnd ??= PopEnd);
         }
         else
         {
@@ -66,6 +60,21 @@ public sealed partial class PlayerController
             _textMesh.Rebuild();
         }
     }
+
+    // The pop's steps, made once: the subtract rules change the number every physics step.
+    private Action? _popStart, _popEnd, _popSettle;
+
+    private void PopStart()
+    {
+        UpdatePositionOfEffect();
+        effectObj?.SetActive(true);
+        ChangeEffectScale(currentDigits);
+        _textMesh.Rebuild();
+    }
+
+    private void PopEnd() => transform.TweenScale(RestingScale, 0.15f).OnStart(_popSettle ??= PopSettle);
+
+    private void PopSettle() => SetColliderSize(currentDigits);
 
     // The subtract rules change the number every physics step: each text is made once.
     private readonly Dictionary<int, string> _numberTexts = new();

@@ -20,6 +20,9 @@ public static class GameScene
     private const float GlyphDepth = 3.6f;
     private static readonly Vector3 NumberOrigin = new(-4.25f, -3.9f, -1.2f);
 
+    /// <summary>Every character the avatar's number can show.</summary>
+    private const string DigitCharacters = "0123456789-";
+
     public static void Build(Scene scene, RunOptions options)
     {
         var engine = scene.engine;
@@ -156,9 +159,10 @@ public static class GameScene
         var font = DigitFont.Create(GlyphHeight, GlyphDepth);
         text.advance = font.advance;
         var templates = new Dictionary<char, Template>();
-        foreach (char c in "0123456789-")
+        foreach (char c in DigitCharacters)
             templates[c] = DigitTemplate(font, c, look.player);
         text.characterTemplate = c => templates.GetValueOrDefault(c);
+        text.PrepareLooks(DigitCharacters);
         numberNode.transform.SetParent(n.transform, false);
 
         n.AddComponent(pc);
@@ -214,7 +218,7 @@ public static class GameScene
         text.advance = font.advance;
         var material = new Material(look.player.color.WithAlpha(Ghost.Alpha), "Ghost") { transparent = true, shell = true };
         var templates = new Dictionary<char, Template>();
-        foreach (char c in "0123456789-")
+        foreach (char c in DigitCharacters)
         {
             var mesh = font.GetMesh(c);
             templates[c] = new Template(c.ToString(), d =>
@@ -225,6 +229,7 @@ public static class GameScene
             });
         }
         text.characterTemplate = c => templates.GetValueOrDefault(c);
+        text.PrepareLooks(DigitCharacters);
         n.AddComponent(new Ghost { bestRuns = best, body = body, text = text, material = material });
     }
 
