@@ -52,7 +52,7 @@ public sealed class FrameCauses
     private readonly Engine _engine;
     private readonly RaylibBackend _backend;
     private readonly RaylibAudio _audio;
-    private readonly TickSections _sections = new();
+    private readonly TickSections _sections;
     private readonly ThreadUsage _thread = new();
     private readonly List<Slow> _slow = new(256);
     private Totals _before;
@@ -69,8 +69,10 @@ public sealed class FrameCauses
     private Slow? _first;
     private int _worstFrame = -1;
 
-    public FrameCauses(Engine engine, RaylibBackend backend, RaylibAudio audio)
+    /// <param name="timeCalls">Time each hook call and posted action too, to name a slow frame's slowest one.</param>
+    public FrameCauses(Engine engine, RaylibBackend backend, RaylibAudio audio, bool timeCalls = false)
     {
+        _sections = new TickSections { timeCalls = timeCalls };
         _engine = engine;
         _backend = backend;
         _audio = audio;

@@ -76,7 +76,7 @@ public static class WindowRunner
         var waited = Stopwatch.StartNew();
         var times = bench ? new List<double>(Math.Min(options.benchFrames ?? limit, CycleFrameLimit)) : null;
         var switches = bench ? new SwitchWatch() : null;
-        var causes = bench ? new FrameCauses(engine, backend, audio) : null;
+        var causes = bench ? new FrameCauses(engine, backend, audio, timeCalls: cycle) : null;
         var steady = bench ? new SteadyBytes() : null;
         int gameScenes = 0, cycleEnd = int.MaxValue;
         var clock = new Stopwatch();

@@ -29,7 +29,7 @@ public class TickSectionsTests
     public void A_frame_bench_learns_the_steps_a_frame_ran_and_which_call_held_it_up()
     {
         var e = new Engine();
-        var sections = new TickSections();
+        var sections = new TickSections { timeCalls = true };
         e.sections = sections;
         var busy = e.CreateNode("busy").AddComponent<Busy>();
         e.CreateNode("idle").AddComponent<Idle>();

@@ -287,7 +287,7 @@ internal sealed class Lifecycle
                 if (c.started || c.isDestroyed || !c.enableCalled)
                     continue;
                 c.started = true;
-                if (_engine.sections is { } timed)
+                if (_engine.sections is { timeCalls: true } timed)
                     Timed(timed, TickPart.Starts, c, static x => x.Start());
                 else
                     _engine.Call(c, static x => x.Start());
@@ -306,7 +306,7 @@ internal sealed class Lifecycle
     {
         Tidy();
         list.Sort();
-        var timed = _engine.sections;
+        var timed = _engine.sections is { timeCalls: true } on ? on : null;
         // Components enabled by a hook wait for the next walk, as they wait for their Start.
         int n = list.count;
         for (int i = 0; i < n; i++)

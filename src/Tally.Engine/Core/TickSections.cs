@@ -53,6 +53,12 @@ public sealed class TickSections
     public TickPart slowestHookPart { get; private set; }
     public long slowestHookTicks { get; private set; }
 
+    /// <summary>
+    /// Also time every hook call and posted action on its own, to name the slowest: two clock reads
+    /// a call, so only a bench that looks for single slow frames (the cycle bench) turns it on.
+    /// </summary>
+    public bool timeCalls { get; init; }
+
     public long this[TickPart part] => _ticks[(int)part];
 
     public void CopyTo(long[] into) => Array.Copy(_ticks, into, partCount);

@@ -15,7 +15,7 @@ public sealed class MainThreadQueue
     internal void RunAll(Engine engine)
     {
         int n = _queue.Count;
-        var timed = engine.sections;
+        var timed = engine.sections is { timeCalls: true } on ? on : null;
         for (int i = 0; i < n && _queue.TryDequeue(out var a); i++)
         {
             long start = timed is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
