@@ -60,13 +60,16 @@ public class GameFrameBench
         throw new FileNotFoundException(relative);
     }
 
+    /// <summary>The level's winning steering script.</summary>
+    internal static string Script(int level) => RepoFile(string.Create(CultureInfo.InvariantCulture, $"tests/Tally.Game.Tests/replays/level{level:00}.pass.txt"));
+
     private Engine NewGame(bool play) => NewGame(level, extraCopies, play);
 
     /// <summary>The game scene set up on <paramref name="level"/> (played by its winning script when <paramref name="play"/>), with that many live copies of the level's objects beside it.</summary>
     internal static Engine NewGame(int level, int extraCopies, bool play)
     {
         var engine = new Engine(new EngineOptions { seed = 1, backgroundLoads = false });
-        var script = SteeringScript.Parse(File.ReadAllText(RepoFile($"tests/Tally.Game.Tests/replays/level{level:00}.pass.txt")), "replay");
+        var script = SteeringScript.Parse(File.ReadAllText(Script(level)), "replay");
         GameSetup.Register(engine, play
             ? new RunOptions { level = level, play = true, input = script, autoEnter = true }
             : new RunOptions { level = level, autoEnter = true });

@@ -15,31 +15,47 @@ namespace Tally.Bench;
 /// </summary>
 public static class GrowthRun
 {
+    private const string Usage = "usage: growth [--levels 1,12,24] [--pairs N] [--copies N] (levels with a winning script, counts from 1)";
+
     public static int Run(string[] args)
     {
         int[] levels = [1, 12, 24];
         int pairs = 30;
         int copies = 9;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        bool ok = args.Length % 2 == 0;
+        for (int i = 0; ok && i + 1 < args.Length; i += 2)
         {
+            string value = args[i + 1];
             switch (args[i])
             {
-                case "--levels": levels = args[i + 1].Split(',').Select(Parse).ToArray(); break;
-                case "--pairs": pairs = Math.Max(1, Parse(args[i + 1])); break;
-                case "--copies": copies = Math.Max(1, Parse(args[i + 1])); break;
-                default:
-                    Console.Error.WriteLine("usage: growth [--levels 1,12,24] [--pairs N] [--copies N]");
-                    return 2;
+                case "--levels":
+                    var list = value.Split(',').Select(Positive).ToArray();
+                    ok = list.All(l => l > 0 && File.Exists(GameFrameBench.Script(l)));
+                    levels = list;
+                    break;
+                case "--pairs": ok = (pairs = Positive(value)) > 0; break;
+                case "--copies": ok = (copies = Positive(value)) > 0; break;
+                default: ok = false; break;
             }
         }
-        if (args.Length % 2 != 0)
+        if (!ok)
         {
-            Console.Error.WriteLine("usage: growth [--levels 1,12,24] [--pairs N] [--copies N]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
         Console.WriteLine(Invariant($"growth: {copies} extra copies, {pairs} pairs a level, load {Load()}"));
         int failed = 0;
+        // Every level is played a few times before any is timed: the first would otherwise be timed
+        // while the JIT still moves the game's code to its optimised tier.
+        for (int i = 0; i < 4; i++)
+        {
+            foreach (int level in levels)
+            {
+                Play(level, 0);
+                Play(level, copies);
+            }
+        }
         foreach (int level in levels)
         {
             var singleBytes = new List<long>();
@@ -52,12 +68,6 @@ public static class GrowthRun
                 failed++;
                 continue;
             }
-            for (int i = 0; i < 4; i++)
-            {
-                Play(level, 0);
-                Play(level, copies);
-            }
-
             var a = new List<Sample>();
             var b = new List<Sample>();
             for (int p = 0; p < pairs; p++)
@@ -108,9 +118,12 @@ public static class GrowthRun
             $"level {level,2} ({frames} frames, {realTime:F0}x real time): 1x {Median(a, r => r.ms) / frames * 1000:F1} us/frame, 10x {Median(b, r => r.ms) / frames * 1000:F1} us/frame; growth {Median(wallRatios):F3}x (pairs {wallRatios.Min():F3}-{wallRatios.Max():F3}, middle half {Quantile(wallRatios, 0.25):F3}-{Quantile(wallRatios, 0.75):F3})"));
     }
 
-    /// <summary>The whole level's average, the median frame and how many frames allocated nothing.</summary>
+    /// <summary>
+    /// The whole level's average, the average after its first frame (where every component starts),
+    /// the median frame and how many frames allocated nothing.
+    /// </summary>
     private static string Bytes(List<long> perFrame) =>
-        Invariant($"{perFrame.Average():F1} B average, median {Median(perFrame.Select(b => (double)b).ToArray()):F0} B, {perFrame.Count(b => b == 0) * 100.0 / perFrame.Count:F1}% of frames 0 B");
+        Invariant($"{perFrame.Average():F1} B average, {perFrame.Skip(1).Average():F1} B after the first frame, median {Median(perFrame.Select(b => (double)b).ToArray()):F0} B, {perFrame.Count(b => b == 0) * 100.0 / perFrame.Count:F1}% of frames 0 B");
 
     private static double Median(List<Sample> runs, Func<Sample, double> value) => Median(runs.Select(value).ToArray());
 
@@ -125,7 +138,9 @@ public static class GrowthRun
         return sorted[low] + (sorted[high] - sorted[low]) * (at - low);
     }
 
-    private static int Parse(string value) => int.Parse(value, CultureInfo.InvariantCulture);
+    /// <summary>The number, or 0 for anything that is not a whole number from 1 up.</summary>
+    private static int Positive(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 0;
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
