@@ -60,6 +60,8 @@ public sealed class FrameCauses
     private double _worstWork;
     private int _worstWorkFrame = -1;
     private TickPart _worstWorkPart;
+    private double _worstWorkCpu;
+    private long _worstWorkPreemptions;
     private long _audioUpdate;
     private int _frames, _switchFrame;
     private string _scene = "";
@@ -99,7 +101,7 @@ public sealed class FrameCauses
         if (ms > _worst)
             (_worst, _worstFrame) = (ms, frame);
         var after = Read(_ticksAfter);
-        NoteWork(frame, _before.tick, after.tick);
+        NoteWork(frame, _before, after);
         if (ms <= SlowMs)
             return;
         var parts = Parts(ms, _before, after);
@@ -132,22 +134,25 @@ public sealed class FrameCauses
     /// Its worst is what a player would feel on a machine whose drawing keeps up; the frame time
     /// itself also holds what the window system and the GL driver took.
     /// </summary>
-    private void NoteWork(int frame, long[] before, long[] after)
+    private void NoteWork(int frame, in Totals before, in Totals after)
     {
         long work = 0, largest = -1;
         var part = TickPart.Update;
-        for (int i = 0; i < after.Length; i++)
+        for (int i = 0; i < after.tick.Length; i++)
         {
             if (i is (int)TickPart.Input or (int)TickPart.Render)
                 continue;
-            long d = after[i] - before[i];
+            long d = after.tick[i] - before.tick[i];
             work += d;
             if (d > largest)
                 (largest, part) = (d, (TickPart)i);
         }
         double ms = work * 1000.0 / Stopwatch.Frequency;
-        if (ms > _worstWork)
-            (_worstWork, _worstWorkFrame, _worstWorkPart) = (ms, frame, part);
+        if (ms <= _worstWork)
+            return;
+        (_worstWork, _worstWorkFrame, _worstWorkPart) = (ms, frame, part);
+        _worstWorkCpu = (after.thread.cpuMicroseconds - before.thread.cpuMicroseconds) / 1000.0;
+        _worstWorkPreemptions = after.thread.preemptions - before.thread.preemptions;
     }
 
     private Totals Read(long[] tick)
@@ -252,6 +257,10 @@ public sealed class FrameCauses
         ];
         var top = Largest(specific);
         var phase = Largest(phases);
+        // Game logic that took long while the thread mostly stood aside for other threads of the
+        // machine was waiting for a core, not working.
+        if (phase.name == "game logic" && p.preemptions > 0 && p.cpu > 0 && p.total - p.cpu >= phase.ms / 2)
+            phase.name = "game logic, thread off its core";
         if (top.ms >= phase.ms)
             return top.name;
         return top.ms >= phase.ms / 2 ? $"{top.name} in {phase.name}" : phase.name;
@@ -292,7 +301,7 @@ public sealed class FrameCauses
             Line(sb, s, "slow frame", cause);
         }
         if (_worstWorkFrame >= 0)
-            sb.Append(inv, $"{what}: heaviest game work (the engine's frame without window input and drawing) {_worstWork:F2} ms in frame {_worstWorkFrame}, mostly {_worstWorkPart}\n");
+            sb.Append(inv, $"{what}: heaviest game work (the engine's frame without window input and drawing) {_worstWork:F2} ms in frame {_worstWorkFrame}, mostly {_worstWorkPart} (the main thread ran {_worstWorkCpu:F1} ms of that whole frame, {_worstWorkPreemptions} preemptions)\n");
         sb.Append(inv, $"{what}: {_frames} frames, first {_first?.parts.total ?? 0:F2} ms (start-up), then worst {_worst:F2} ms (frame {_worstFrame}{(worstCause.Length > 0 ? ", " + worstCause : "")}), {_slow.Count} frames over {SlowMs:F1} ms");
         if (byCause.Count > 0)
         {

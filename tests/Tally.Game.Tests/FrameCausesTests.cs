@@ -18,6 +18,9 @@ public class FrameCausesTests
         { "store write in game logic", new FrameParts { total = 20, logic = 16, store = 9 } },
         // Waiting for the window system's events is not the game's work.
         { "window input", new FrameParts { total = 19, input = 14, logic = 1, present = 3 } },
+        // Game logic whose thread ran for a fraction of the frame was pushed off its core.
+        { "game logic, thread off its core", new FrameParts { total = 20, logic = 14, present = 5, cpu = 4, preemptions = 9 } },
+        { "game logic", new FrameParts { total = 20, logic = 14, present = 5, cpu = 18, preemptions = 1 } },
     };
 
     [Theory]

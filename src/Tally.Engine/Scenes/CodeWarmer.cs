@@ -64,32 +64,21 @@ internal sealed class CodeWarmer
 
     private void Warm(HashSet<Assembly> assemblies)
     {
-        // Two warm-ups may overlap (the window's start and a scene build): each assembly is compiled
-        // by one of them, and the other waits for it, so a build is never done before its code is.
-        var others = new List<Task>();
-        foreach (var a in assemblies)
+        // Each assembly compiles on a thread of its own, so the code the first frames need is
+        // ready sooner. Two warm-ups may overlap (the window's start and a scene build): each
+        // assembly is compiled by one of them, and the other waits for it, so a build is never
+        // done before its code is.
+        var compiling = new List<Task>();
+        lock (_gate)
         {
-            TaskCompletionSource mine;
-            lock (_gate)
+            foreach (var a in assemblies)
             {
-                if (_warmed.TryGetValue(a, out var running))
-                {
-                    others.Add(running);
-                    continue;
-                }
-                mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                _warmed.Add(a, mine.Task);
-            }
-            try
-            {
-                Compile(a);
-            }
-            finally
-            {
-                mine.SetResult();
+                if (!_warmed.TryGetValue(a, out var task))
+                    _warmed.Add(a, task = Task.Run(() => Compile(a)));
+                compiling.Add(task);
             }
         }
-        Task.WaitAll(others);
+        Task.WaitAll(compiling);
     }
 
     private void Compile(Assembly assembly)
@@ -260,13 +249,9 @@ internal sealed class CodeWarmer
         var declaring = target.DeclaringType;
         Type[] typeArgs = declaring is { IsConstructedGenericType: true } ? declaring.GetGenericArguments() : [];
         Type[] methodArgs = target.IsGenericMethod ? target.GetGenericArguments() : [];
-        bool own = false;
-        foreach (var a in typeArgs)
-            own |= a.IsValueType;
-        foreach (var a in methodArgs)
-            own |= a.IsValueType;
-        // Over classes one shared copy serves every instantiation; the warm-up above made it.
-        if (!own)
+        // A plain method is compiled with its assembly (ours) or ahead of time (the framework's);
+        // generic code is compiled per instantiation over value types, and once for all classes.
+        if (typeArgs.Length + methodArgs.Length == 0)
             return;
         lock (_gate)
             if (!_instantiated.Add(target))
@@ -279,10 +264,14 @@ internal sealed class CodeWarmer
 
     private (OpCode[] one, OpCode[] two) OpCodes()
     {
-        if (_oneByte is { } one && _twoByte is { } two)
-            return (one, two);
-        one = new OpCode[0x100];
-        two = new OpCode[0x100];
+        lock (_gate)
+            return _oneByte is { } one && _twoByte is { } two ? (one, two) : ReadOpCodes();
+    }
+
+    private (OpCode[] one, OpCode[] two) ReadOpCodes()
+    {
+        var one = new OpCode[0x100];
+        var two = new OpCode[0x100];
         foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
         {
             if (f.GetValue(null) is not OpCode op)

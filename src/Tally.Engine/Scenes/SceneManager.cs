@@ -85,7 +85,14 @@ public sealed class SceneManager
             StoreFormat.Write(
                 new Dictionary<string, int> { ["LevelUnlocked10"] = 1, ["LevelUnlocked11"] = 2, ["InternetRequired"] = 0 },
                 new Dictionary<string, float> { ["MusicVolumeSetting"] = 1f, ["MusicVolumeSaved"] = float.NaN });
-            _warmer.Warm(types);
+            try
+            {
+                _warmer.Warm(types);
+            }
+            catch (AggregateException)
+            {
+                // Compiling ahead only saves time: what it missed compiles on first call.
+            }
         });
     }
 
