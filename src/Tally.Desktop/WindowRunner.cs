@@ -97,6 +97,7 @@ public static class WindowRunner
         var spent = new FrameProbe();
         int firstTimed = cycle ? 0 : Math.Min(BenchWarmUp, limit / 5);
         long allocated = 0;
+        string momentName = options.stopAt.ToString().ToLowerInvariant();
         while (frame < limit && frame < cycleEnd && !engine.quitRequested && !Raylib.WindowShouldClose())
         {
             causes?.Begin();
@@ -131,7 +132,11 @@ public static class WindowRunner
                 {
                     double ms = clock.Elapsed.TotalMilliseconds;
                     times!.Add(ms);
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    allocated += bytes;
+                    // With the count of frames that allocate at all: a screen's own start-up work (adverts
+                    // loading) is a few frames, a steady frame that makes garbage is all of them.
+                    steady?.Frame(momentName, bytes);
                     causes?.End(frame, ms, null);
                     overlayDrawings += backend.overlayDrawings - drawingsBefore;
                 }
@@ -167,7 +172,10 @@ public static class WindowRunner
                 ? $"{screen}: " + BenchLine(times, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), allocated)
                 : $"{screen}: bench: the run did not reach the moment in {MomentWaitSeconds:F0} s");
             if (times.Count > 0)
+            {
                 Console.WriteLine($"{screen}: " + SpentLine(backend.probe, spent, times));
+                Console.WriteLine($"{screen}: " + steady!.Report());
+            }
             if (overlayDrawings > 0)
                 Console.WriteLine($"{screen}: the 3D picture behind the overlay was drawn in {overlayDrawings} of {times.Count} frames");
             if (causes!.slowFrames > 0)

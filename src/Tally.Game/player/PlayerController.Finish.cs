@@ -107,6 +107,8 @@ public sealed partial class PlayerController
             label.transform.position = new Vector3(p.X + across, p.Y, p.Z - IncomeLabelLead);
         }
         int step = 1;
+        // One wait for every step: it holds only its length.
+        var between = Wait.Seconds(0.15f);
         while (true)
         {
             if (currentNumber <= 0)
@@ -131,7 +133,7 @@ public sealed partial class PlayerController
                 };
             }
             followPlayer?.ZoomToPlayer(0.85f);
-            yield return Wait.Seconds(0.15f);
+            yield return between;
             step = unchecked(step * 2);
         }
     }
