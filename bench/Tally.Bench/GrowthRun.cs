@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Globalization;
 using Tally.Game.Scenes;
+using static Tally.Bench.Pairs;
 
 namespace Tally.Bench;
 
@@ -68,22 +68,7 @@ public static class GrowthRun
                 failed++;
                 continue;
             }
-            var a = new List<Sample>();
-            var b = new List<Sample>();
-            for (int p = 0; p < pairs; p++)
-            {
-                // ABBA: a slow drift of the machine weighs on both sides alike.
-                if (p % 2 == 0)
-                {
-                    a.Add(Play(level, 0));
-                    b.Add(Play(level, copies));
-                }
-                else
-                {
-                    b.Add(Play(level, copies));
-                    a.Add(Play(level, 0));
-                }
-            }
+            var (a, b) = Pairs.Run(pairs, () => Play(level, 0).ms, () => Play(level, copies).ms);
             Report(level, single.frames, a, b);
             Console.WriteLine(Invariant($"          bytes a frame: 1x {Bytes(singleBytes)}; 10x {Bytes(grownBytes)}"));
         }
@@ -110,12 +95,11 @@ public static class GrowthRun
         return new Sample(frames, outcome, wall);
     }
 
-    private static void Report(int level, int frames, List<Sample> a, List<Sample> b)
+    private static void Report(int level, int frames, double[] a, double[] b)
     {
-        var wallRatios = a.Zip(b, (x, y) => y.ms / x.ms).ToArray();
-        double realTime = frames / 60.0 / (Median(a, r => r.ms) / 1000);
+        double realTime = frames / 60.0 / (Median(a) / 1000);
         Console.WriteLine(Invariant(
-            $"level {level,2} ({frames} frames, {realTime:F0}x real time): 1x {Median(a, r => r.ms) / frames * 1000:F1} us/frame, 10x {Median(b, r => r.ms) / frames * 1000:F1} us/frame; growth {Median(wallRatios):F3}x (pairs {wallRatios.Min():F3}-{wallRatios.Max():F3}, middle half {Quantile(wallRatios, 0.25):F3}-{Quantile(wallRatios, 0.75):F3})"));
+            $"level {level,2} ({frames} frames, {realTime:F0}x real time): 1x {Median(a) / frames * 1000:F1} us/frame, 10x {Median(b) / frames * 1000:F1} us/frame; growth {Pairs.Ratio(a, b)}"));
     }
 
     /// <summary>
@@ -123,27 +107,5 @@ public static class GrowthRun
     /// the median frame and how many frames allocated nothing.
     /// </summary>
     private static string Bytes(List<long> perFrame) =>
-        Invariant($"{perFrame.Average():F1} B average, {perFrame.Skip(1).Average():F1} B after the first frame, median {Median(perFrame.Select(b => (double)b).ToArray()):F0} B, {perFrame.Count(b => b == 0) * 100.0 / perFrame.Count:F1}% of frames 0 B");
-
-    private static double Median(List<Sample> runs, Func<Sample, double> value) => Median(runs.Select(value).ToArray());
-
-    private static double Median(double[] values) => Quantile(values, 0.5);
-
-    private static double Quantile(double[] values, double q)
-    {
-        var sorted = values.Order().ToArray();
-        double at = q * (sorted.Length - 1);
-        int low = (int)Math.Floor(at);
-        int high = Math.Min(sorted.Length - 1, low + 1);
-        return sorted[low] + (sorted[high] - sorted[low]) * (at - low);
-    }
-
-    /// <summary>The number, or 0 for anything that is not a whole number from 1 up.</summary>
-    private static int Positive(string value) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 0;
-
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
-
-    private static string Load() =>
-        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+        Invariant($"{perFrame.Average():F1} B average, {perFrame.Skip(1).Average():F1} B after the first frame, median {Median(perFrame.Select(b => (double)b)):F0} B, {perFrame.Count(b => b == 0) * 100.0 / perFrame.Count:F1}% of frames 0 B");
 }

@@ -6,5 +6,8 @@ if (args.Length > 0 && args[0] == "harness")
 // "growth …" measures a frame with ten times the objects against the level alone, interleaved.
 if (args.Length > 0 && args[0] == "growth")
     return Tally.Bench.GrowthRun.Run(args[1..]);
+// "step …" times Tally's fixed step against bare Jitter2 the same way.
+if (args.Length > 0 && args[0] == "step")
+    return Tally.Bench.StepRun.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
