@@ -158,6 +158,17 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_warm_up_leaves_nothing_of_the_assembly_for_a_first_call_to_compile()
+    {
+        // The types compile on several threads: none may be left out.
+        new CodeWarmer().Warm(typeof(Engine));
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        float f = Easing.LoopFraction(Ease.InOutSine, 0.7, 2f, -1, LoopType.Yoyo);
+        Assert.Equal(0L, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+        Assert.InRange(f, 0f, 1f);
+    }
+
+    [Fact]
     public void A_scene_builder_that_throws_is_logged_and_the_old_scene_stays()
     {
         var e = new Engine();

@@ -92,7 +92,9 @@ internal sealed class CodeWarmer
         {
             types = e.Types.Where(t => t is not null).ToArray()!;
         }
-        foreach (var type in types)
+        // The types of one assembly compile on several threads too: a window's first frames come
+        // before one thread gets through the game's code.
+        Parallel.ForEach(types, Spread, type =>
         {
             try
             {
@@ -102,8 +104,10 @@ internal sealed class CodeWarmer
             {
                 // A type whose members cannot be read (a missing optional dependency): its code compiles on first call.
             }
-        }
+        });
     }
+
+    private static readonly ParallelOptions Spread = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 2) };
 
     private void CompileType(Type type)
     {
