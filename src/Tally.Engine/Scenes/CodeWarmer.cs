@@ -92,8 +92,8 @@ internal sealed class CodeWarmer
         {
             types = e.Types.Where(t => t is not null).ToArray()!;
         }
-        // The types of one assembly compile on several threads too: a window's first frames come
-        // before one thread gets through the game's code.
+        // The types of one assembly compile on two threads too: a window's first frames came before
+        // one thread got through the game's code. More threads took the cores the first frame needs.
         Parallel.ForEach(types, Spread, type =>
         {
             try
