@@ -1,3 +1,4 @@
+using System.Globalization;
 using AdsEngine;
 using Tally.Game.Platform;
 using Tally.Game.Scenes;
@@ -96,15 +97,18 @@ public class AdsInGameTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_scripted_claim_waits_out_the_interstitial_and_without_a_rewarded_advert_goes_on_with_no_thanks(bool rewardedReady)
+    [InlineData(true, false)]
+    [InlineData(true, true)] // the advert gone at once, long before the reload
+    [InlineData(false, false)]
+    public void A_scripted_claim_waits_out_the_interstitial_and_pays_once_or_goes_on_with_no_thanks(bool rewardedReady, bool closeAtOnce)
     {
         string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.pass.txt"));
-        var run = new RunOptions { level = 1, play = true, input = SteeringScript.Parse(script), atVictory = VictoryChoice.Claim };
+        // The rod held upright: a paid claim is worth exactly five prizes.
+        var run = new RunOptions { level = 1, play = true, input = SteeringScript.Parse(script), atVictory = VictoryChoice.Claim, meterAngle = 0 };
         using var h = new ServicesHarness(s =>
         {
             s.autoClose = true;
+            s.closeAtOnce = closeAtOnce;
             s.houseAdSeconds = 1;
         }, run: run);
         h.Ready();
@@ -118,15 +122,18 @@ public class AdsInGameTests
         }
         Assert.True(h.Until(() => gm.victoryPanelIsOn, 60));
         int prize = gm.finalPrize;
+        Assert.True(prize > 0);
         Assert.True(h.Until(() => h.ads.interstitial.IsShow, 3));
         Assert.True(h.Until(() => !h.overlay, 5));
         // Claimed only once the interstitial was gone; a granted claim pays the multiplied prize, else NO THANKS pays the plain one.
         Assert.True(h.Until(() => GameManager.Instance != gm, 30), "the scene never reloaded");
-        int cash = h.store.GetInt(StoredKeys.Cash, 0);
-        if (rewardedReady)
-            Assert.True(cash > prize, $"claim paid {cash} of {prize}");
-        else
-            Assert.Equal(prize, cash);
+        var after = GameManager.Instance;
+        h.Seconds(10);
+        Assert.Equal(rewardedReady ? 5 * prize : prize, h.store.GetInt(StoredKeys.Cash, 0));
+        Assert.Same(after, GameManager.Instance);
+        Assert.Equal(rewardedReady ? 1 : 0, h.log.messages.Count(m => m == (5 * prize).ToString(CultureInfo.InvariantCulture)));
+        Assert.Equal(["level_1_Started", "level_1_Passed", "InterstialAd_watched"],
+            h.events.Where(e => e is "level_1_Started" or "level_1_Passed" or "InterstialAd_watched" || e.StartsWith("level_2", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -41,12 +41,13 @@ public sealed class RunDirector : Component
     /// <summary>How long a scripted run looks at the victory screen before it presses a button.</summary>
     public const float VictoryLookSeconds = 1f;
 
-    /// <summary>How long a scripted claim waits for its advert before it takes NO THANKS; longer than a paid claim's reload.</summary>
+    /// <summary>How long a scripted claim waits for its advert before it takes NO THANKS.</summary>
     public const float ClaimWaitSeconds = 6f;
 
     private float _victoryTime = -1;
     private bool _answered;
     private bool _refusedAfterClaim;
+    private int _cashAtClaim;
 
     /// <summary>How far ahead of the avatar, in metres, a gate row stops a run asked to stop at a gate.</summary>
     public const float GateNear = 7f, GateFar = 13f;
@@ -105,7 +106,7 @@ public sealed class RunDirector : Component
         {
             // With adverts on, a claim that found none ready leaves NO THANKS as the way on, as for a player.
             if (options.atVictory == VictoryChoice.Claim && !_refusedAfterClaim && AdsEngine.AdsManager.Instance is not null
-                && Time.time - _victoryTime >= VictoryLookSeconds + ClaimWaitSeconds)
+                && Time.time - _victoryTime >= VictoryLookSeconds + ClaimWaitSeconds && ClaimUnpaid(gm))
             {
                 _refusedAfterClaim = true;
                 gm.OnClickedNoThanks();
@@ -116,10 +117,18 @@ public sealed class RunDirector : Component
         if (engine.services.Get<RunRecord>() is { } r)
             r.pressed = options.atVictory == VictoryChoice.Claim ? "claim" : "refuse";
         if (options.atVictory == VictoryChoice.Claim)
+        {
+            _cashAtClaim = StoredCash;
             gm.OnClickedClaimBtn();
+        }
         else
             gm.OnClickedNoThanks();
     }
+
+    // A player can only press a button on show; a paid claim hides it, and its reload comes long after the wait.
+    private bool ClaimUnpaid(GameManager gm) => gm.noThanksGO is { activeInHierarchy: true } && StoredCash == _cashAtClaim;
+
+    private int StoredCash => engine.store.GetInt(StoredKeys.Cash, 0);
 
     private void StopAtMoment(GameManager gm)
     {
