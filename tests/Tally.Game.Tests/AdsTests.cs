@@ -85,8 +85,13 @@ public class AdsTests
     public void A_rewarded_advert_calls_back_once_on_the_main_thread_at_its_impression()
     {
         // Real worker threads, so the hand-over to the main thread is exercised; waits on them are in
-        // wall-clock time, so a busy machine only makes the test slower.
-        using var h = new ServicesHarness(s => s.threaded = true);
+        // wall-clock time, so a busy machine only makes the test slower. A short countdown keeps
+        // those waits short.
+        using var h = new ServicesHarness(s =>
+        {
+            s.threaded = true;
+            s.houseAdSeconds = 1;
+        });
         Assert.True(h.UntilReal(() => AdsManager.Instance?.rewarded.IsReady() == true, 10));
         int main = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
@@ -99,7 +104,7 @@ public class AdsTests
         var advert = h.sdk.shownAdvert!;
         Assert.Equal("Rewarded", advert.kind);
         advert.Close(); // too early: the countdown is still running
-        Assert.True(h.UntilReal(() => h.log.Contains("Rewarded ad rewarded the user. Type: coins, amount: 1."), 8));
+        Assert.True(h.UntilReal(() => h.log.Contains("Rewarded ad rewarded the user. Type: coins, amount: 1."), 4));
         advert.Close();
         Assert.True(h.UntilReal(() => !h.overlay, 3));
         Assert.Equal(new[] { main }, threads);
