@@ -136,6 +136,43 @@ public class AdsInGameTests
             h.events.Where(e => e is "level_1_Started" or "level_1_Passed" or "InterstialAd_watched" || e.StartsWith("level_2", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("Rewarded")]
+    [InlineData("Interstitial")]
+    public void The_pause_panel_answers_over_the_wait_before_an_advert_and_the_advert_follows_the_resume(string kind)
+    {
+        using var h = new ServicesHarness(s => s.autoClose = true);
+        h.Ready();
+        int granted = 0;
+        if (kind == "Rewarded")
+            h.ads.ShowRewarded(() => granted++);
+        else
+            h.ads.ShowInterstitial();
+        h.Seconds(0.5f);
+        h.engine.input.PressPause();
+        h.Frames(1);
+        var menu = h.engine.scenes.activeScene.Find("PauseCanvas")!.GetComponent<PauseMenu>()!;
+        Assert.True(menu.isOpen);
+        h.Seconds(3);
+        Assert.Null(h.sdk.shownAdvert); // the wait stands still behind the panel
+        Assert.True(h.overlay);
+
+        // Pressed where a player would: the click goes to whatever the hit-test finds on top.
+        var centre = h.engine.ui.BuildDrawList().Single(i => i.graphic.node.name == "Resume").rect.center;
+        h.engine.ui.PointerDown(centre);
+        h.engine.ui.PointerUp(centre);
+        h.Frames(1);
+        Assert.False(menu.isOpen);
+        Assert.False(h.engine.paused);
+
+        h.Seconds(0.4f);
+        Assert.Null(h.sdk.shownAdvert);
+        Assert.True(h.Until(() => h.sdk.shownAdvert is not null, 0.3f));
+        Assert.Equal(kind, h.sdk.shownAdvert!.kind);
+        Assert.True(h.Until(() => !h.overlay, 8));
+        Assert.Equal(kind == "Rewarded" ? 1 : 0, granted);
+    }
+
     [Fact]
     public void The_loading_screen_swaps_the_small_banner_for_the_large_one_and_back()
     {

@@ -3,10 +3,14 @@ using static Tally.Game.Scenes.UiKit;
 
 namespace Tally.Game.Scenes;
 
-/// <summary>The pause panel: over everything of the game scene, under the platform's adverts.</summary>
+/// <summary>
+/// The pause panel: over everything of the game's own, the advert overlay and the internet panel
+/// included, so it always answers; under the platform's full-screen adverts, which count down
+/// over a paused game and take their own close.
+/// </summary>
 public static class PauseScreen
 {
-    public const int SortingOrder = 30;
+    public const int SortingOrder = ServicesRig.InternetPanelSortingOrder + 10;
 
     public static PauseMenu Build(Scene scene, GameManager gm)
     {
