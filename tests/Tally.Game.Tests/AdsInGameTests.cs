@@ -173,6 +173,33 @@ public class AdsInGameTests
         Assert.Equal(kind == "Rewarded" ? 1 : 0, granted);
     }
 
+    [Theory]
+    [InlineData("Rewarded")]
+    [InlineData("Interstitial")]
+    public void A_return_to_the_foreground_during_the_wait_before_an_advert_shows_no_app_open_advert(string kind)
+    {
+        using var h = new ServicesHarness(s => s.autoClose = true);
+        h.Ready();
+        Assert.True(h.Until(() => h.ads.openAdController.appOpenAd is not null));
+        if (kind == "Rewarded")
+            h.ads.ShowRewarded(() => { });
+        else
+            h.ads.ShowInterstitial();
+        h.Seconds(0.5f);
+        h.sdk.SetAppState(AppState.Foreground);
+        Assert.True(h.Until(() => h.sdk.shownAdvert is not null, 1));
+        Assert.Equal(kind, h.sdk.shownAdvert!.kind);
+        Assert.Contains("App State changed to : Foreground", h.log.messages);
+        // Also while the announced advert is on screen.
+        h.sdk.SetAppState(AppState.Foreground);
+        Assert.True(h.Until(() => !h.overlay, 8));
+        Assert.DoesNotContain("Showing app open ad.", h.log.messages);
+
+        // Once it has gone, the next return shows the app-open advert again.
+        h.sdk.SetAppState(AppState.Foreground);
+        Assert.True(h.Until(() => h.log.Contains("Showing app open ad.")));
+    }
+
     [Fact]
     public void The_loading_screen_swaps_the_small_banner_for_the_large_one_and_back()
     {

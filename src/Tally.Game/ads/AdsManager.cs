@@ -193,9 +193,20 @@ public sealed class AdsManager : Component
 
     public void CancelInvokes() => CancelInvoke();
 
-    internal void ShowLoading() => LoadingCanvas?.SetActive(true);
+    /// <summary>From the overlay's rise to its fall: a full-screen advert is on its way or on screen.</summary>
+    public bool fullScreenAnnounced { get; private set; }
 
-    internal void HideLoading() => LoadingCanvas?.SetActive(false);
+    internal void ShowLoading()
+    {
+        fullScreenAnnounced = true;
+        LoadingCanvas?.SetActive(true);
+    }
+
+    internal void HideLoading()
+    {
+        fullScreenAnnounced = false;
+        LoadingCanvas?.SetActive(false);
+    }
 
     internal void LowerLoadingIfNothingShows()
     {

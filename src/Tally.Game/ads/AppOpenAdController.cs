@@ -127,7 +127,8 @@ public sealed class AppOpenAdController : Component
     {
         if (engine.scenes.activeSceneIndex == 0 || !IsAppOpenShow)
             return;
-        if (InterstitialAd.IsShow || RewardedAd.IsShow)
+        // An announced advert shows a second after its overlay: this one would put two on screen.
+        if (InterstitialAd.IsShow || RewardedAd.IsShow || AdsManager.Instance is { fullScreenAnnounced: true })
             return;
         if (appOpenAd is null)
             return;
