@@ -53,9 +53,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    public bool GetIgnoreCollision(Collider collider1, Collider collider2) =>
-        collider1?.ignored?.Contains(collider2) == true;
-
     private void DropContactsOfLayers(int layer1, int layer2)
     {
         foreach (var rb in bodies)
