@@ -15,9 +15,10 @@ public static class AtomicFile
         string tmp = path + ".tmp";
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
+        var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (fs)
             {
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
@@ -27,7 +28,8 @@ public static class AtomicFile
         }
         catch
         {
-            // A full disk would otherwise keep a torn temporary file until the next good write.
+            // A full disk would otherwise keep a torn temporary file until the next good write. Only
+            // a file this call opened is removed: one it could not open may be another writer's.
             TryDelete(tmp);
             throw;
         }

@@ -26,8 +26,9 @@ internal static class StoreFormat
     /// left out is named in <paramref name="rejected"/>. Returns the file's version: the values of a
     /// later one are not read at all.
     /// </summary>
-    public static double Read(ReadOnlyMemory<byte> bytes, Dictionary<string, int> ints, Dictionary<string, float> floats, List<string> rejected)
+    public static double Read(ReadOnlyMemory<byte> bytes, Dictionary<string, int> ints, Dictionary<string, float> floats, List<string>? rejected = null)
     {
+        rejected ??= [];
         if (bytes.Span.StartsWith("\uFEFF"u8))
             bytes = bytes[3..];
         JsonDocument doc;
