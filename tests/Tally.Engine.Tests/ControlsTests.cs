@@ -35,6 +35,7 @@ public class ControlsTests
     [InlineData("", true)]                                 // what a full disk left behind
     [InlineData("""{ "left": ["Q" """, true)]
     [InlineData("""[ "Q" ]""", true)]
+    [InlineData("""{ "left": ["\uD800"] }""", true)]            // half a surrogate pair
     [InlineData("""{ "left": ["Nope"] }""", false)]      // a key map, if a poor one: the player's to mend
     public void A_file_that_is_no_key_map_is_replaced_by_the_defaults_and_kept_aside(string content, bool replaced)
     {

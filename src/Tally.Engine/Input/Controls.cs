@@ -99,7 +99,7 @@ public sealed class Controls
 
     public static Controls Parse(string json, Func<string, bool> isKey, Log log) => Parse(json, isKey, log, out _);
 
-    /// <param name="keyMap">False when the text is no key map at all (not JSON, or not an object).</param>
+    /// <param name="keyMap">False when the text is no key map at all (not JSON, not an object, or text that cannot be decoded).</param>
     private static Controls Parse(string json, Func<string, bool> isKey, Log log, out bool keyMap)
     {
         keyMap = false;
@@ -120,16 +120,26 @@ public sealed class Controls
                 log.Warning($"{FileName}: expected an object of actions; the default keys apply.");
                 return new Controls();
             }
-            keyMap = true;
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Name is not ("left" or "right" or "pause"))
-                    log.Warning($"{FileName}: unknown action '{p.Name}' is ignored (the actions are left, right and pause).");
-            return new Controls
+            try
             {
-                left = Keys(doc.RootElement, "left", DefaultLeft, isKey, log),
-                right = Keys(doc.RootElement, "right", DefaultRight, isKey, log),
-                pause = Keys(doc.RootElement, "pause", DefaultPause, isKey, log),
-            };
+                keyMap = true;
+                foreach (var p in doc.RootElement.EnumerateObject())
+                    if (p.Name is not ("left" or "right" or "pause"))
+                        log.Warning($"{FileName}: unknown action '{p.Name}' is ignored (the actions are left, right and pause).");
+                return new Controls
+                {
+                    left = Keys(doc.RootElement, "left", DefaultLeft, isKey, log),
+                    right = Keys(doc.RootElement, "right", DefaultRight, isKey, log),
+                    pause = Keys(doc.RootElement, "pause", DefaultPause, isKey, log),
+                };
+            }
+            catch (InvalidOperationException e)
+            {
+                // The parser checks structure only; an escaped half surrogate fails once its text is decoded.
+                keyMap = false;
+                log.Warning($"{FileName}: not valid text ({e.Message}); the default keys apply.");
+                return new Controls();
+            }
         }
     }
 
