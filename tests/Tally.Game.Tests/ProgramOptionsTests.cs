@@ -88,12 +88,12 @@ public sealed class ProgramOptionsTests : IDisposable
     }
 
     [Fact]
-    public void A_device_that_never_ends_is_refused_after_a_megabyte()
+    public void A_device_that_never_ends_is_refused_before_it_is_read()
     {
         if (!File.Exists("/dev/zero"))
             return;
         var e = Assert.Throws<ArgumentException>(() => ProgramOptions.Parse(["--input", "/dev/zero"]));
-        Assert.Equal("--input: '/dev/zero' is larger than 1 MB", e.Message);
+        Assert.Equal("--input: '/dev/zero' is a device, not a regular file", e.Message);
     }
 
     [Theory]

@@ -42,12 +42,12 @@ public sealed class Controls
                 File.WriteAllText(path, DefaultJson + "\n");
                 return new Controls();
             }
-            if (new FileInfo(path).Length > MaxBytes)
+            if (RegularFile.ReadText(path, MaxBytes) is not { } json)
             {
                 log.Warning($"{FileName}: the file is larger than {MaxBytes / 1024} KB; the default keys apply.");
                 return new Controls();
             }
-            return Parse(File.ReadAllText(path), isKey, log);
+            return Parse(json, isKey, log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
