@@ -157,6 +157,9 @@ public sealed partial class RunRecording
     {
         if (bytes.Length > MaxBytes)
             throw new FormatException($"{source}: the file is {bytes.Length} bytes; a recording is at most {MaxBytes}");
+        // Editors on some systems start a saved text with a byte order mark.
+        if (bytes.StartsWith("\uFEFF"u8))
+            bytes = bytes[3..];
         string text;
         try
         {
