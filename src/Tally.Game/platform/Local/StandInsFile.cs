@@ -128,10 +128,10 @@ public sealed class StandInsFile : IDisposable
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             if (!seen.Add(p.Name))
-                throw new InvalidDataException($"'{p.Name}' is given twice");
+                throw new InvalidDataException($"'{LogText.Clip(p.Name)}' is given twice");
             var entry = Array.Find(Entries, e => e.name == p.Name);
             if (entry.name is null)
-                throw new InvalidDataException($"'{p.Name}' is not a setting (they are: {string.Join(", ", names)})");
+                throw new InvalidDataException($"'{LogText.Clip(p.Name)}' is not a setting (they are: {string.Join(", ", names)})");
             try
             {
                 entry.read(into, p.Value);
