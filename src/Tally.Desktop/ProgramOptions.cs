@@ -259,6 +259,9 @@ public sealed class ProgramOptions
         if (read is null)
             throw new ArgumentException($"{name}: '{Clip(path)}' is larger than {MaxInputBytes >> 20} MB");
         var bytes = read.AsSpan();
+        // A script saved by an editor that marks UTF-8 at the start is still plain text.
+        if (bytes.StartsWith("\uFEFF"u8))
+            bytes = bytes[3..];
         if (bytes.IndexOf((byte)0) >= 0)
             throw new ArgumentException($"{name}: '{Clip(path)}' is not a text file");
         try

@@ -72,6 +72,13 @@ public sealed class ProgramOptionsTests : IDisposable
         o.CheckLevel(12);
     }
 
+    [Fact]
+    public void A_script_saved_with_a_byte_order_mark_reads_as_without_one()
+    {
+        File.WriteAllText(Path.Combine(_dir, "marked.txt"), "0 0.5\n", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal("0 0.5\n", ProgramOptions.Parse(Args("--input {dir}/marked.txt")).inputText);
+    }
+
     [Theory]
     [InlineData("menu", RunMoment.Menu)]
     [InlineData("gate", RunMoment.Gate)]
