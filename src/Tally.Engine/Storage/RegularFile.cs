@@ -102,7 +102,7 @@ public static class RegularFile
         var buffer = new byte[StatxSize];
         try
         {
-            // Flags 0: symlinks are followed, and an automount is not triggered.
+            // Flags 0: symlinks are followed, as an open would follow them.
             if (statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0)
                 return null;
         }
