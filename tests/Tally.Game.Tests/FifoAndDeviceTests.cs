@@ -11,7 +11,7 @@ namespace Tally.Game.Tests;
 /// comes, a device never ends. Every reader refuses them at once, as it refuses any file it cannot
 /// read, and leaves them where they are.
 /// </summary>
-public class SpecialFileTests
+public class FifoAndDeviceTests
 {
     private delegate string Reader(string dir, string file);
 
@@ -47,7 +47,7 @@ public class SpecialFileTests
         if (OperatingSystem.IsWindows())
             return;
         var (name, read, refusal) = Readers[reader];
-        string dir = Directory.CreateTempSubdirectory("tally-special-").FullName;
+        string dir = Directory.CreateTempSubdirectory("tally-fifo-").FullName;
         string file = Path.Combine(dir, name);
         if (kind == "a FIFO" ? !MakeFifo(file) : !File.Exists("/dev/zero"))
             return;
@@ -67,7 +67,7 @@ public class SpecialFileTests
     {
         if (OperatingSystem.IsWindows())
             return;
-        string dir = Directory.CreateTempSubdirectory("tally-special-").FullName;
+        string dir = Directory.CreateTempSubdirectory("tally-fifo-").FullName;
         File.WriteAllText(Path.Combine(dir, "mine.json"), """{ "left": ["Q"] }""");
         File.CreateSymbolicLink(Path.Combine(dir, Controls.FileName), "mine.json");
         var log = new Log();
