@@ -44,12 +44,12 @@ public sealed class Controls
                 WriteDefaults(path, log);
                 return new Controls();
             }
-            if (new FileInfo(path).Length > MaxBytes)
+            if (RegularFile.ReadText(path, MaxBytes) is not { } json)
             {
                 log.Warning($"{FileName}: the file is larger than {MaxBytes / 1024} KB; the default keys apply.");
                 return new Controls();
             }
-            var controls = Parse(File.ReadAllText(path), isKey, log, out bool keyMap);
+            var controls = Parse(json, isKey, log, out bool keyMap);
             if (!keyMap)
                 Replace(path, log);
             return controls;
