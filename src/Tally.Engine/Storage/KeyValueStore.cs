@@ -246,7 +246,7 @@ public sealed class KeyValueStore
         {
             // A FIFO or a device is someone's on purpose: neither renamed nor saved over.
             startedAfresh = true;
-            _protectFile = true;
+            _protectReason = "it is not a regular file, and it is kept as it is";
             _log.Warning($"{FileName} could not be read ({e.Message}) nor moved aside (only a regular file is); started from defaults.");
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
