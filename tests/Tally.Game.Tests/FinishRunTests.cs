@@ -130,6 +130,23 @@ public class FinishRunTests
     }
 
     [Fact]
+    public void The_count_down_shows_the_income_factor_bought_just_before_the_run()
+    {
+        var store = GameHarness.Store((StoredKeys.Cash, 500), (StoredKeys.CurrentIncomeMultiplyer, 2));
+        store.SetFloat(StoredKeys.CurrentIncome, 1.05f);
+        var h = new GameHarness(new Scenes.RunOptions { levelDirectory = Fixture.Level() }, store);
+        h.Frames(1);
+        h.gm.IncreaseIncome(); // 1.05 to 1.1 on the main screen
+        Assert.Equal(0, h.store.GetInt(StoredKeys.Cash, -1));
+        h.player.ChangNubmer(150, false);
+        h.gm.StartGame();
+        var label = h.gm.incomeMultiplyerValueToShowOnEnd;
+        Assert.True(h.StepUntil(() => label.node.activeSelf, 60 * 60));
+        Assert.Equal("x1.1", label.text);
+        Assert.Equal(165, h.gm.finalPrize);
+    }
+
+    [Fact]
     public void After_the_stopping_block_the_avatar_comes_to_rest_in_front_of_the_camera_for_the_count_down()
     {
         var h = Fixture.Start(Fixture.Level(), 150); // smashes 100, stopped by 200

@@ -39,6 +39,10 @@ public sealed partial class GameManager
         if (levelCompleteTotalCash is not null)
             levelCompleteTotalCash.text = Plain(cash);
         finalPrize = Prize(income, number);
+        // The upgrade screen leaves this label on the factor from before its last purchase; the
+        // count-down shows it beside the number, so it must name the factor this prize was paid at.
+        if (incomeMultiplyerValueToShowOnEnd is not null)
+            incomeMultiplyerValueToShowOnEnd.text = "x" + FormatFactor(income);
         string prize = finalPrize.ToString(CultureInfo.InvariantCulture);
         if (levelCompleteRewardedAdSectionText is not null)
             levelCompleteRewardedAdSectionText.text = prize;
