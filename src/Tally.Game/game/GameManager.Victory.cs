@@ -98,11 +98,17 @@ public sealed partial class GameManager
         return null;
     }
 
+    /// <summary>
+    /// The rod's angle to a thousandth of a degree: read back from its rotation an angle comes a few
+    /// millionths off (22.999998 for 23), and a band edge would pay its neighbour's multiplier.
+    /// </summary>
+    public static float RodAngle(Transform rod) => MathF.Round(rod.eulerAngles.Z, 3);
+
     public void LevelComplete_MeterRod()
     {
         if (meterRodRT is null || levelCompleteRewardedAdSectionText is null)
             return;
-        if (MeterMultiplier(meterRodRT.eulerAngles.Z) is not { } m)
+        if (MeterMultiplier(RodAngle(meterRodRT)) is not { } m)
             return;
         // Every frame while the rod swings: the label changes only when the zone does, and each
         // zone's amount is formatted once per prize, however often the rod swings back to it.
