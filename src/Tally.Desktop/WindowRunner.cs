@@ -30,7 +30,7 @@ public static class WindowRunner
         if (!DisplayCheck.CanOpenWindow(out string problem))
         {
             Console.Error.WriteLine($"Tally: cannot open a window: {problem}. Run with --headless, or under a virtual display: xvfb-run -a Tally");
-            engine.Shutdown();
+            ExitSave.Run(engine, Console.Error);
             return NoDisplay;
         }
 
@@ -45,7 +45,7 @@ public static class WindowRunner
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Tally: the window did not open. Run with --headless, or under a virtual display: xvfb-run -a Tally");
-            engine.Shutdown();
+            ExitSave.Run(engine, Console.Error);
             return NoDisplay;
         }
         Raylib.SetWindowMinSize(180, 320);
@@ -196,7 +196,7 @@ public static class WindowRunner
         }
 
         engine.backend = new NullBackend();
-        engine.Shutdown();
+        ExitSave.Run(engine, Console.Error);
         (rumble as IDisposable)?.Dispose();
         buttons?.Dispose();
         Try(engine, "close audio", audio.Close);

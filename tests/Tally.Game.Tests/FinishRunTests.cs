@@ -35,6 +35,33 @@ public class FinishRunTests
     public void The_meter_zones_pick_the_multiplier_with_their_boundaries(float angle, int? multiplier) =>
         Assert.Equal(multiplier, GameManager.MeterMultiplier(angle));
 
+    [Theory]
+    // Each edge as the rod is turned to it, leaning either way, and a hair either side of two of them.
+    [InlineData(0f, 5)]
+    [InlineData(23f, 3)]
+    [InlineData(-23f, 3)]
+    [InlineData(22.99f, 5)]
+    [InlineData(23.01f, 3)]
+    [InlineData(66f, 2)]
+    [InlineData(-66f, 2)]
+    [InlineData(65.99f, 3)]
+    [InlineData(90f, 2)]
+    [InlineData(-90f, 2)]
+    [InlineData(294f, 2)]
+    [InlineData(337f, 3)]
+    [InlineData(360f, 5)]
+    [InlineData(-0.0001f, 5)]
+    public void A_rod_turned_to_a_band_edge_pays_that_edges_own_band(float angle, int multiplier)
+    {
+        var h = new GameHarness();
+        h.Frames(1);
+        h.player.currentNumber = 7;
+        h.gm.LevelComplete();
+        h.gm.meterRodRT!.localEulerAngles = new Vector3(0, 0, angle);
+        h.gm.LevelComplete_MeterRod();
+        Assert.Equal((7 * multiplier).ToString(), h.gm.levelCompleteRewardedAdSectionText!.text);
+    }
+
     [Fact]
     public void Every_rod_angle_that_points_at_a_meter_pill_pays_that_pill()
     {
@@ -127,6 +154,23 @@ public class FinishRunTests
         Assert.True(last.node.activeSelf);
         Assert.Equal(int.MaxValue, h.gm.finalPrize);
         Assert.DoesNotContain("level_1_Failed", h.events);
+    }
+
+    [Fact]
+    public void The_count_down_shows_the_income_factor_bought_just_before_the_run()
+    {
+        var store = GameHarness.Store((StoredKeys.Cash, 500), (StoredKeys.CurrentIncomeMultiplyer, 2));
+        store.SetFloat(StoredKeys.CurrentIncome, 1.05f);
+        var h = new GameHarness(new Scenes.RunOptions { levelDirectory = Fixture.Level() }, store);
+        h.Frames(1);
+        h.gm.IncreaseIncome(); // 1.05 to 1.1 on the main screen
+        Assert.Equal(0, h.store.GetInt(StoredKeys.Cash, -1));
+        h.player.ChangNubmer(150, false);
+        h.gm.StartGame();
+        var label = h.gm.incomeMultiplyerValueToShowOnEnd;
+        Assert.True(h.StepUntil(() => label.node.activeSelf, 60 * 60));
+        Assert.Equal("x1.1", label.text);
+        Assert.Equal(165, h.gm.finalPrize);
     }
 
     [Fact]

@@ -49,9 +49,9 @@ public static class LevelLoader
             string file = Path.GetFileName(path);
             try
             {
-                if (new FileInfo(path).Length > MaxFileBytes)
-                    throw new LevelFormatException(file, "(file)", $"is larger than {MaxFileBytes >> 20} MB");
-                levels.Add(Parse(file, File.ReadAllText(path)));
+                string json = RegularFile.ReadText(path, MaxFileBytes)
+                    ?? throw new LevelFormatException(file, "(file)", $"is larger than {MaxFileBytes >> 20} MB");
+                levels.Add(Parse(file, json));
             }
             catch (LevelFormatException e)
             {

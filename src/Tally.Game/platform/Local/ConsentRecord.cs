@@ -48,9 +48,8 @@ internal sealed class ConsentRecord
     {
         try
         {
-            if (new FileInfo(file).Length > 1024)
-                throw new InvalidDataException("too large");
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            string text = RegularFile.ReadText(file, 1024) ?? throw new InvalidDataException("too large");
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("consent", out var v)
                 && v.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 return v.GetBoolean();

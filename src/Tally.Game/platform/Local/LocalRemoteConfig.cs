@@ -168,9 +168,8 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
                 continue;
             try
             {
-                if (new FileInfo(file).Length > MaxDocumentBytes)
-                    throw new InvalidDataException($"larger than {MaxDocumentBytes} bytes");
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                string text = RegularFile.ReadText(file, MaxDocumentBytes) ?? throw new InvalidDataException($"larger than {MaxDocumentBytes} bytes");
+                using var doc = JsonDocument.Parse(text);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object)
                     throw new InvalidDataException("not a JSON object");
                 var read = new Dictionary<string, string>();
