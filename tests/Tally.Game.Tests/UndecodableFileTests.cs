@@ -15,9 +15,9 @@ public partial class UndecodableFileTests
 {
     private delegate string? Reader(string dir, string file);
 
-    // For each reader: its file, a good file with the spots faults go into, how it is read, and the
-    // line it refuses a file with, as a pattern of its start. In a template {k} lies in a name the reader looks up,
-    // {t} in a text it takes, {n:good} at a number it reads and {v:good} at a value it reads.
+    // For each reader: its file, a good file with the spots faults go into, how it is read, and a
+    // pattern of the start of the line it refuses a file with. In a template {k} lies in a name the
+    // reader looks up, {t} in a text it takes, {n:good} at a number it reads, {v:good} at any value.
     private static readonly Dictionary<string, (string name, string template, Reader read, string refusal)> Readers = new()
     {
         ["controls"] = ("controls.json", """{ "le{k}ft": ["A{t}"], "pause": {v:["P"]} }""",
