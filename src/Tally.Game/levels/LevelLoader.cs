@@ -70,6 +70,19 @@ public static class LevelLoader
 
     public static LevelData Parse(string file, string json)
     {
+        try
+        {
+            return ParseJson(file, json);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The parser checks structure only: an escaped half surrogate fails once its text is decoded.
+            throw new LevelFormatException(file, "(file)", "is not valid JSON: " + e.Message);
+        }
+    }
+
+    private static LevelData ParseJson(string file, string json)
+    {
         JsonDocument doc;
         try
         {
