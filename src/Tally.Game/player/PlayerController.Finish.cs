@@ -16,6 +16,10 @@ public sealed partial class PlayerController
         GameManager.Instance?.LevelComplete();
         isFinishSceneActive = true;
         boostSpeed /= 1.5f;
+        // Crossed near a curb, a wide number's ray may have been off the track for most of its allowance:
+        // the glide onto the path's centre line gets the whole allowance again.
+        if (node.GetComponent<GroundedCheck>() is { } air)
+            air.duration = 0;
     }
 
     private Tween? _endingPathTween;
@@ -57,6 +61,15 @@ public sealed partial class PlayerController
             block.DestroyObstacle();
             return;
         }
+        StopOnFinishPath();
+    }
+
+    /// <summary>
+    /// Ends the finish run where the avatar is: the stop an unaffordable block gives, then the count-down
+    /// and the victory screen. Past the line nothing fails the run, so a fall or a wall ends it so too.
+    /// </summary>
+    private void StopOnFinishPath()
+    {
         if (GameManager.Instance is { } gm)
             gm.gameStopped = true;
         gameStopped = true;
