@@ -221,4 +221,38 @@ public class FinishRunTests
         Assert.Contains("Off the finish path: the run stops where it is", h.log.messages);
         Assert.Equal(150, h.gm.finalPrize);
     }
+
+    [Theory]
+    // Frames up to the engine's longest (a third of a second), as on a loaded machine, where the physics
+    // steps a frame may run fall behind the game clock; a number stopped by the second block, and one
+    // that smashes every block and meets the last.
+    [InlineData(1 / 60.0, 150)]
+    [InlineData(0.1, 150)]
+    [InlineData(0.25, 150)]
+    [InlineData(1 / 3.0, 150)]
+    [InlineData(0.25, int.MaxValue)]
+    [InlineData(1 / 3.0, int.MaxValue)]
+    public void With_long_frames_the_finish_still_reaches_the_victory_screen_in_bounded_game_time(double frameSeconds, int number)
+    {
+        GameHarness.EndLast();
+        var crossing = LevelFiles.LevelBot.CrossLine(Fixture.Level(), 0, number, 0f, frameSeconds);
+        Assert.True(crossing.won, crossing.problem);
+        Assert.InRange(crossing.seconds, 2f, 25f);
+    }
+
+    [Fact]
+    public void An_avatar_held_up_on_the_finish_path_still_reaches_the_victory_screen()
+    {
+        var h = Fixture.Start(Fixture.Level(), 150);
+        h.gm.StartGame();
+        Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 60 * 60));
+        Assert.True(h.StepUntil(() =>
+        {
+            // Nothing moves it on: without a way out, no block would ever stop it.
+            h.player._speed = h.player._currentSpeed = h.player.boostSpeed = 0;
+            return h.gm.victoryPanelIsOn;
+        }, 60 * 15));
+        Assert.Contains("The finish run makes no headway: it stops where it is", h.log.messages);
+        Assert.Equal(150, h.gm.finalPrize);
+    }
 }

@@ -175,13 +175,13 @@ public static class LevelBot
             engine.Tick(frameSeconds);
             engine.Tick(frameSeconds); // the level is set up
             if (GameManager.Instance is not { } gm || gm.levels.Length <= index)
-                return new Crossing(x, false, "finds no level");
+                return new Crossing(x, false, "finds no level", 0);
             var pc = gm.playerController;
             pc.ChangNubmer(number, false);
             engine.Tick(frameSeconds); // the camera moves the ray's origin out for the number's width
             var line = gm.levels[index].levelObj.transform.Find("FinishLine");
             if (line?.node.GetComponent<BoxCollider>() is not { } trigger)
-                return new Crossing(x, false, "finds no finish line");
+                return new Crossing(x, false, "finds no finish line", 0);
             float lineBack = line.position.Z + trigger.center.Z - trigger.size.Z / 2;
             float front = PlayerController.Footprint(pc.currentDigits + 1).front;
             // Overlapping the line by a little, so the first physics step crosses it.
@@ -197,11 +197,11 @@ public static class LevelBot
                 clock += frameSeconds;
                 crossed |= pc.isFinishSceneActive;
                 if (lines.messages.LastOrDefault(m => m.StartsWith("Game obj destroyed by", StringComparison.Ordinal)) is { } broke)
-                    return new Crossing(x, false, (crossed ? "breaks past the line: " : "breaks before the line: ") + broke);
+                    return new Crossing(x, false, (crossed ? "breaks past the line: " : "breaks before the line: ") + broke, (float)clock);
             }
             return gm.victoryPanelIsOn
-                ? new Crossing(x, true, null)
-                : new Crossing(x, false, FormattableString.Invariant($"shows no victory screen within {FinishSeconds:F0} s"));
+                ? new Crossing(x, true, null, (float)clock)
+                : new Crossing(x, false, FormattableString.Invariant($"shows no victory screen within {FinishSeconds:F0} s"), (float)clock);
         }
         finally
         {
@@ -274,8 +274,8 @@ public static class LevelBot
 
 public sealed record ProofResult(string shift, bool won, string? problem);
 
-/// <summary>One crossing of the finish line by the sweep: where, and whether it ended on the victory screen.</summary>
-public sealed record Crossing(float x, bool won, string? problem);
+/// <summary>One crossing of the finish line by the sweep: where, whether it ended on the victory screen, and how many game seconds that took.</summary>
+public sealed record Crossing(float x, bool won, string? problem, float seconds);
 
 /// <summary>What the bot found for one level.</summary>
 public sealed class LevelResult
