@@ -9,5 +9,8 @@ if (args.Length > 0 && args[0] == "growth")
 // "step …" times Tally's fixed step against bare Jitter2 the same way.
 if (args.Length > 0 && args[0] == "step")
     return Tally.Bench.StepRun.Run(args[1..]);
+// "worst-level …" times the costliest level the loader takes: build, frames and restart.
+if (args.Length > 0 && args[0] == "worst-level")
+    return Tally.Bench.WorstLevelRun.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
