@@ -3,6 +3,9 @@ using BenchmarkDotNet.Running;
 // "harness …" runs one of the long fault runs instead of the benchmarks.
 if (args.Length > 0 && args[0] == "harness")
     return Tally.Harness.Harnesses.Run(args[1..]);
+// "fuzz-files …" damages every file the game reads and runs the game's reader on each copy.
+if (args.Length > 0 && args[0] == "fuzz-files")
+    return Tally.Harness.FileFuzzHarness.Run(args[1..]);
 // "growth …" measures a frame with ten times the objects against the level alone, interleaved.
 if (args.Length > 0 && args[0] == "growth")
     return Tally.Bench.GrowthRun.Run(args[1..]);
