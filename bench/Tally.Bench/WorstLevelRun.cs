@@ -8,9 +8,10 @@ using static Tally.Bench.Pairs;
 namespace Tally.Bench;
 
 /// <summary>
-/// The costliest level the loader takes: as many track boxes as it allows, all stacked on one
-/// stretch (every box overlaps every other), and as many objects, stacked in rows along it. Times
-/// the scene build, headless frames of the idle main screen and of a run, and a restart.
+/// The costliest level the loader takes: as many track boxes as it allows, in stacks as high as it
+/// allows, as long as their total length allows, and as many objects, piled in rows along the
+/// track. Times the scene build, headless frames of the idle main screen and of a run (after the
+/// first 30, which start every component), and a restart.
 /// <c>worst-level [--boxes N] [--stack N] [--length L] [--objects N] [--rows 500] [--frames N] [--runs N]</c>.
 /// </summary>
 public static class WorstLevelRun
@@ -19,7 +20,7 @@ public static class WorstLevelRun
 
     public static int Run(string[] args)
     {
-        int boxes = LevelLoader.MaxTrackBoxes, objects = LevelLoader.MaxObjects, frames = 300, runs = 3, stack = boxes, rows = 500;
+        int boxes = LevelLoader.MaxTrackBoxes, objects = LevelLoader.MaxObjects, frames = 300, runs = 3, stack = LevelLoader.MaxOverlappingTrackBoxes, rows = 500;
         float length = 0;
         bool ok = args.Length % 2 == 0;
         for (int i = 0; ok && i + 1 < args.Length; i += 2)
