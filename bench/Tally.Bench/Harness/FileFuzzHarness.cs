@@ -247,8 +247,9 @@ public static partial class FileFuzzHarness
         "Two more cases put a folder and a named pipe where the file goes. Deterministic by seed. Counted per file:",
         "  crash:        an exception escapes the reader (the game would stop);",
         "  hang:         the reader has not returned after 10 s;",
-        "  silent reset: the reader fell back to defaults or dropped data without a warning in the log (rule below),",
-        "                or a harmless edit read differently from the sound file (\"lost values\").",
+        "  silent reset: \"unlogged\": the reader fell back to defaults or dropped data without a warning in the log",
+        "                while the file still holds it (rule below); or \"lost values\": a harmless edit read differently",
+        "                from the sound file, or values a damaged prefs.json still holds whole were lost (rule below).",
         "Each failing case's bytes are saved in a temporary folder, printed at the end. The files and their rules:",
         .. targets.Select(t => $"  {t.name} ({t.fileName}): {t.rule}"),
     ]);
