@@ -75,16 +75,45 @@ public static class RegularFile
 
     /// <summary>
     /// The file as text, or null when it holds more than <paramref name="maxBytes"/>: UTF-8 unless a
-    /// byte order mark says otherwise, as <see cref="File.ReadAllText(string)"/> reads it.
+    /// byte order mark says otherwise, as <see cref="File.ReadAllText(string)"/> reads it, except that
+    /// bytes the encoding cannot decode refuse the file rather than turn into replacement characters.
     /// </summary>
     /// <exception cref="NotRegularFileException">It is not a regular file; it was not opened.</exception>
+    /// <exception cref="NotTextException">Its bytes are not text in its encoding.</exception>
     /// <exception cref="IOException">It cannot be opened or read.</exception>
     public static string? ReadText(string path, long maxBytes)
     {
         if (ReadBytes(path, maxBytes) is not { } bytes)
             return null;
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        var (encoding, mark) = Detect(bytes);
+        try
+        {
+            return encoding.GetString(bytes, mark, bytes.Length - mark);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new NotTextException(encoding.WebName.ToUpperInvariant());
+        }
+    }
+
+    /// <summary>The byte order marks <see cref="StreamReader"/> knows, with decoders that throw on a bad byte.</summary>
+    private static (Encoding encoding, int mark) Detect(ReadOnlySpan<byte> b) => b switch
+    {
+        [0xEF, 0xBB, 0xBF, ..] => (Strict.Utf8, 3),
+        [0xFF, 0xFE, 0, 0, ..] => (Strict.Utf32, 4),
+        [0, 0, 0xFE, 0xFF, ..] => (Strict.Utf32BigEndian, 4),
+        [0xFF, 0xFE, ..] => (Strict.Utf16, 2),
+        [0xFE, 0xFF, ..] => (Strict.Utf16BigEndian, 2),
+        _ => (Strict.Utf8, 0),
+    };
+
+    private static class Strict
+    {
+        public static readonly Encoding Utf8 = new UTF8Encoding(false, throwOnInvalidBytes: true);
+        public static readonly Encoding Utf16 = new UnicodeEncoding(false, false, throwOnInvalidBytes: true);
+        public static readonly Encoding Utf16BigEndian = new UnicodeEncoding(true, false, throwOnInvalidBytes: true);
+        public static readonly Encoding Utf32 = new UTF32Encoding(false, false, throwOnInvalidCharacters: true);
+        public static readonly Encoding Utf32BigEndian = new UTF32Encoding(true, false, throwOnInvalidCharacters: true);
     }
 
     private const int ModeMask = 0xF000;

@@ -55,8 +55,9 @@ internal sealed class ConsentRecord
                 return v.GetBoolean();
             throw new InvalidDataException("no consent answer in it");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or InvalidOperationException)
         {
+            // The parser checks structure only: an escaped half surrogate fails once a name is decoded.
             string name = Path.GetFileName(file);
             _engine.log.Warning($"Consent: {name} is unreadable, the form will ask again: {e.Message}");
             return null;

@@ -179,8 +179,9 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
                     values[kv.Key] = kv.Value;
                 any = true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or InvalidOperationException)
             {
+                // The parser checks structure only: an escaped half surrogate fails once its text is decoded.
                 string name = Path.GetFileName(file);
                 _engine.Post(() => _engine.log.Warning($"Remote config: {name} is unreadable: {e.Message}"));
                 // A broken override in the data folder must not switch advertising off: the shipped

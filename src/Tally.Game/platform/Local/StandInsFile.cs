@@ -99,8 +99,9 @@ public sealed class StandInsFile : IDisposable
         {
             count = Read(next);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidDataException or InvalidOperationException)
         {
+            // The parser checks structure only: an escaped half surrogate fails once its text is decoded.
             _engine.log.Warning($"Stand-ins: {name} is skipped: {e.Message}");
             return;
         }
