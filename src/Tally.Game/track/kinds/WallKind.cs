@@ -14,6 +14,7 @@ public static class WallKind
         name = "wall",
         build = static (b, o) => Build(b, o, b.look.wall),
         rule = Rule,
+        // Met at all, it breaks the lane.
         bot = new(static _ => false),
     };
 
