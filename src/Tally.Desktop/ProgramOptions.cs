@@ -58,6 +58,12 @@ public sealed class ProgramOptions
     public string? tableFile { get; private set; }
     public string? watchLevels { get; private set; }
 
+    /// <summary>
+    /// Where progress, runs, analytics and the log are kept; null keeps them in memory. A headless run is a
+    /// script or a test, so without --data-dir it leaves the player's own progress alone.
+    /// </summary>
+    public string? DataDirectory(string playersFolder) => dataDir ?? (headless ? null : playersFolder);
+
     /// <summary>The --help text, naming the data folder this machine would use.</summary>
     public static string Usage => UsageText.Replace("{dataDir}", DataFolder.Default());
 
@@ -65,8 +71,8 @@ public sealed class ProgramOptions
         Usage: Tally [options]
 
           --headless          run without a window (no display needed); without --data-dir it keeps
-                              its progress and log in a temporary folder removed at exit, never in
-                              the player's data folder
+                              progress, runs and analytics in memory and writes no log file (never
+                              the player's data folder); warnings still go to the console
           --frames N          stop after N frames (headless, 600 when not given)
           --screenshot PATH   write a PNG of the last frame to PATH
           --bench-frames N    render N frames, then print the median, 99th-percentile and worst frame
@@ -84,7 +90,7 @@ public sealed class ProgramOptions
                               the main thread's processor time), the heaviest game work of any
                               frame, and the bytes per frame of each screen while it stays up
           --data-dir DIR      keep saved progress and logs in DIR (default: {dataDir};
-                              headless: a temporary folder)
+                              headless: in memory)
           --seed N            seed the random numbers, for repeatable runs
           --level N           set up level N (1 = the first) at start
           --play              press the play control at the first frame

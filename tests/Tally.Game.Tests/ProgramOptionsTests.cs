@@ -78,6 +78,18 @@ public sealed class ProgramOptionsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--headless --frames 300", null)]
+    [InlineData("--headless --level 1 --play --data-dir {dir}/data", "{dir}/data")]
+    [InlineData("--frames 300", "{player}")]
+    [InlineData("--data-dir {dir}/data", "{dir}/data")]
+    public void A_headless_run_keeps_nothing_in_the_players_folder_unless_given_one(string line, string? folder)
+    {
+        string player = Path.Combine(_dir, "home", ".local", "share", "tally");
+        var o = ProgramOptions.Parse(Args(line));
+        Assert.Equal(folder?.Replace("{dir}", _dir).Replace("{player}", player), o.DataDirectory(player));
+    }
+
+    [Theory]
     [InlineData("--play", true, null)]
     [InlineData("--input {dir}/steer.txt", true, null)]
     [InlineData("--repeat", true, null)]
