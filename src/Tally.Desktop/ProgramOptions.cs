@@ -73,7 +73,7 @@ public sealed class ProgramOptions
           --headless          run without a window (no display needed); without --data-dir it keeps
                               progress, runs and analytics in memory and writes no log file (never
                               the player's data folder); warnings still go to the console
-          --frames N          stop after N frames (headless, 600 when not given)
+          --frames N          stop after N frames (headless without it: 600, or a replay's length)
           --screenshot PATH   write a PNG of the last frame to PATH
           --bench-frames N    render N frames, then print the median, 99th-percentile and worst frame
                               time and the bytes allocated per frame, and for each scene switch its
