@@ -44,7 +44,7 @@ public sealed class ProgramOptions
     public bool scripted => play || input is not null || repeat || replay is not null;
 
     /// <summary>
-    /// Under a display without a window manager the window never gets the focus, so a scripted run
+    /// Under a display without a window manager the window may never get the focus, so a scripted run
     /// would pause, go to the background and stand still; it plays on unless --lose-focus asks otherwise.
     /// </summary>
     public bool ignoresWindowFocus => scripted && !followFocus;
