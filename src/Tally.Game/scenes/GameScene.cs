@@ -30,10 +30,18 @@ public static class GameScene
         // physics library compiles its paths here rather than in the frame that switches the scene in.
         if (!engine.options.headless && engine.scenes.activeSceneIndex == SplashScene.Index)
             PhysicsWorld.WarmUp();
+        // Made here, off the main thread in a window, so no frame waits to mix a clip or draw an
+        // icon; a headless run only keeps time with them and never reads their samples or pixels.
+        if (!engine.options.headless)
+        {
+            GameSounds.shared.Make();
+            SettingsIcons.shared.Make();
+        }
         var loadLog = new Log();
         var loadLines = new MemoryLogSink();
         loadLog.AddSink(loadLines);
-        var levelData = LevelLoader.LoadAll(options.levelDirectory, loadLog);
+        var refused = new List<string>();
+        var levelData = LevelLoader.LoadAll(options.levelDirectory, loadLog, refused);
         // The build may run off the main thread; the log is the main thread's.
         var lines = loadLines.lines.ToList();
         engine.Post(() =>
@@ -42,7 +50,7 @@ public static class GameScene
                 engine.log.Write(level, message);
         });
         if (options.watchLevels)
-            LevelWatcher.Build(scene, options.levelDirectory, levelData.Select(d => d.file).ToList());
+            LevelWatcher.Build(scene, options.levelDirectory, levelData.Select(d => d.file).ToList(), refused);
         if (levelData.Count == 0)
         {
             engine.Post(() => engine.log.Error(NoLevelScreen.Message));
