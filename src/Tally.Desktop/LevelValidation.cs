@@ -22,7 +22,7 @@ public static class LevelValidation
         try
         {
             if (outFile is not null)
-                File.WriteAllText(outFile, JsonSerializer.Serialize(report, Json));
+                File.WriteAllText(outFile, ReportJson(report));
             if (tableFile is not null)
             {
                 string document = File.Exists(tableFile)
@@ -38,4 +38,6 @@ public static class LevelValidation
         }
         return report.ok ? 0 : 1;
     }
+
+    public static string ReportJson(BotReport report) => JsonSerializer.Serialize(report, Json);
 }
