@@ -1,4 +1,3 @@
-using Tally.Desktop;
 using Tally.Game.LevelFiles;
 using Tally.Game.Platform;
 using Tally.Game.Platform.Local;
@@ -127,6 +126,6 @@ public class WrittenJsonTests
               "seconds": 3.5,
               "ok": false
             }
-            """.ReplaceLineEndings("\n"), LevelValidation.ReportJson(report).ReplaceLineEndings("\n"));
+            """.ReplaceLineEndings("\n"), report.ToJson().ReplaceLineEndings("\n"));
     }
 }
