@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tally.Desktop;
+using Tally.Desktop.Input;
+using Tally.Desktop.Render;
 
 namespace Tally.Game.Tests;
 
