@@ -119,18 +119,16 @@ public sealed class RaylibAudio : IAudioOutput
 
     // ----- IAudioOutput -----
 
-    /// <summary>Sounds started so far and the Stopwatch ticks that took: the frame bench's share for audio.</summary>
-    public int starts { get; private set; }
-    public long startTicks { get; private set; }
+    /// <summary>Where starting sounds and following the voices report their time; null while nothing measures.</summary>
+    public IFrameProbe? probe { get; init; }
 
     public void Start(AudioVoice voice)
     {
         if (!_ready || voice.clip.frames == 0)
             return;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        probe?.Begin(ProbePoint.SoundStart);
         StartVoice(voice);
-        starts++;
-        startTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        probe?.End(ProbePoint.SoundStart);
     }
 
     private void StartVoice(AudioVoice voice)

@@ -5,33 +5,6 @@ using Tally.Desktop.Render;
 
 namespace Tally.Desktop.Bench;
 
-/// <summary>What one game frame drew, kept so the bench's bare loop can draw the same picture.</summary>
-internal sealed class BareScene
-{
-    /// <summary>One mesh in one material at one or more places (raylib's matrix layout).</summary>
-    public readonly record struct Draw(Raylib_cs.Mesh mesh, Material material, Raylib_cs.Texture2D texture, Matrix4x4[] transforms);
-
-    /// <summary>False when nothing 3D showed (under the loading screen).</summary>
-    public bool drawn;
-    public Camera3D camera;
-    public float near, far;
-    public FrameView view;
-    public Vector3 lightDir, lightColor, ambient;
-    public Vector4 fogColor, fogParams;
-    public readonly List<(Rectangle rect, Raylib_cs.Color top, Raylib_cs.Color bottom)> sky = new();
-    public readonly List<Draw> opaque = new();
-
-    /// <summary>Far to near, as the game blends them.</summary>
-    public readonly List<Draw> transparent = new();
-    public readonly List<ParticleSystem> particles = new();
-    public readonly List<TextLabel> labels = new();
-    public Font labelFont;
-    public uint white;
-    public readonly List<UiRenderer.Call> canvas = new();
-
-    public int objects => opaque.Sum(d => d.transforms.Length) + transparent.Count;
-}
-
 /// <summary>
 /// The yardstick of the frame bench: the last game frame's picture drawn again with plain raylib
 /// calls and nothing of the engine around it, for as many frames as the game was timed. It draws the
@@ -45,7 +18,7 @@ internal static unsafe class BareRaylibLoop
 
     public static List<double> Run(Engine engine, RaylibBackend backend, int frames, out BareScene scene)
     {
-        scene = backend.RecordFrame(engine);
+        scene = BareScene.Capture(engine, backend);
         var times = new List<double>(frames);
         string dir = backend.renderer.shaderDirectory;
         var shader = Raylib.LoadShader(Path.Combine(dir, "lit.vs"), Path.Combine(dir, "lit.fs"));
@@ -112,7 +85,7 @@ internal static unsafe class BareRaylibLoop
                 Raylib.EndMode3D();
             }
             foreach (var c in s.canvas)
-                Replay(c);
+                c.Replay(CanvasCalls.Plain);
             Raylib.EndDrawing();
             times.Add(clock.Elapsed.TotalMilliseconds);
         }
@@ -135,24 +108,6 @@ internal static unsafe class BareRaylibLoop
             Raylib.DrawMeshInstanced(d.mesh, m, d.transforms, d.transforms.Length);
             if (d.material.doubleSided)
                 Rlgl.EnableBackfaceCulling();
-        }
-    }
-
-    private static void Replay(in UiRenderer.Call c)
-    {
-        switch (c.kind)
-        {
-            case UiRenderer.CallKind.Scissor: Raylib.BeginScissorMode((int)c.rect.X, (int)c.rect.Y, (int)c.rect.Width, (int)c.rect.Height); break;
-            case UiRenderer.CallKind.EndScissor: Raylib.EndScissorMode(); break;
-            case UiRenderer.CallKind.Rect: Raylib.DrawRectangleRec(c.rect, c.color); break;
-            case UiRenderer.CallKind.Rounded: Raylib.DrawRectangleRounded(c.rect, c.amount, 0, c.color); break;
-            case UiRenderer.CallKind.Turned: Raylib.DrawRectanglePro(c.rect, c.origin, c.amount, c.color); break;
-            case UiRenderer.CallKind.Texture: Raylib.DrawTexturePro(c.texture, c.source, c.rect, c.origin, c.amount, c.color); break;
-            case UiRenderer.CallKind.Circle: Raylib.DrawCircleV(new Vector2(c.rect.X, c.rect.Y), c.rect.Width, c.color); break;
-            case UiRenderer.CallKind.Text:
-                fixed (byte* p = c.text)
-                    Raylib.DrawTextEx(c.font, (sbyte*)p, new Vector2(c.rect.X, c.rect.Y), c.rect.Width, c.rect.Height, c.color);
-                break;
         }
     }
 }

@@ -17,7 +17,7 @@ public struct FrameParts
     /// <summary>The last collection in the frame, e.g. "GC gen 1 (blocking, compacting)"; null for none.</summary>
     public string? gcKind;
 
-    /// <summary>Milliseconds of each part of the engine's frame (by <see cref="TickPart"/>), and the fixed steps it ran.</summary>
+    /// <summary>Milliseconds of each part of the engine's frame (by <see cref="ProbePoint"/>), and the fixed steps it ran.</summary>
     public double[]? tick;
     public int fixedSteps;
 
@@ -30,9 +30,9 @@ public struct FrameParts
 }
 
 /// <summary>
-/// For the frame bench: reads the running totals of the window's parts (scene switch, store, audio,
-/// drawing, uploads, fonts, collections, compiles) around every frame, and keeps the frames over a
-/// 60th of a second with what each was spent on.
+/// For the frame bench: reads the probe's running totals (scene switch, store, audio, drawing,
+/// uploads, fonts) and the runtime's (collections, compiles) around every frame, and keeps the
+/// frames over a 60th of a second with what each was spent on.
 /// </summary>
 public sealed class FrameCauses
 {
@@ -52,37 +52,28 @@ public sealed class FrameCauses
     private readonly record struct Slow(int frame, string scene, int sinceSwitch, FrameParts parts);
 
     private readonly Engine _engine;
-    private readonly RaylibBackend _backend;
-    private readonly RaylibAudio _audio;
-    private readonly TickSections _sections;
+    private readonly FrameProbe _probe;
     private readonly ThreadUsage _thread = new();
     private readonly List<Slow> _slow = new(256);
     private Totals _before;
-    private readonly long[] _ticksBefore = new long[TickSections.partCount], _ticksAfter = new long[TickSections.partCount];
+    private readonly long[] _ticksBefore = new long[FrameProbe.tickParts], _ticksAfter = new long[FrameProbe.tickParts];
     private double _worstWork;
     private int _worstWorkFrame = -1;
-    private TickPart _worstWorkPart;
+    private ProbePoint _worstWorkPart;
     private double _worstWorkCpu;
     private long _worstWorkPreemptions;
-    private long _audioUpdate;
     private int _frames, _switchFrame;
     private string _scene = "";
     private double _worst;
     private Slow? _first;
     private int _worstFrame = -1;
 
-    /// <param name="timeCalls">Time each hook call and posted action too, to name a slow frame's slowest one.</param>
-    public FrameCauses(Engine engine, RaylibBackend backend, RaylibAudio audio, bool timeCalls = false)
+    /// <param name="probe">The probe the frames report to; with its calls timed, a slow frame's slowest one is named.</param>
+    public FrameCauses(Engine engine, FrameProbe probe)
     {
-        _sections = new TickSections { timeCalls = timeCalls };
         _engine = engine;
-        _backend = backend;
-        _audio = audio;
-        engine.sections = _sections;
+        _probe = probe;
     }
-
-    /// <summary>Adds Stopwatch ticks spent updating the audio after the engine's frame.</summary>
-    public void AddAudioUpdate(long ticks) => _audioUpdate += ticks;
 
     /// <summary>Call before a timed frame.</summary>
     public void Begin() => _before = Read(_ticksBefore);
@@ -109,16 +100,16 @@ public sealed class FrameCauses
         if (ms <= SlowMs)
             return;
         var parts = Parts(ms, _before, after);
-        parts.tick = new double[TickSections.partCount];
+        parts.tick = new double[FrameProbe.tickParts];
         for (int i = 0; i < parts.tick.Length; i++)
             parts.tick[i] = (after.tick[i] - _before.tick[i]) * 1000.0 / Stopwatch.Frequency;
         parts.fixedSteps = (int)(after.fixedSteps - _before.fixedSteps);
         // Reading the window's events can wait on the window system; that is not the game's work.
-        parts.input = Math.Min(parts.logic, parts.tick[(int)TickPart.Input]);
+        parts.input = Math.Min(parts.logic, parts.tick[(int)ProbePoint.Input]);
         parts.logic -= parts.input;
-        double hookMs = _sections.slowestHookTicks * 1000.0 / Stopwatch.Frequency;
-        if (_sections.slowestHook is { } hook && hookMs >= 0.1)
-            parts.slowestHook = string.Create(CultureInfo.InvariantCulture, $"{hook} in {_sections.slowestHookPart} {hookMs:F1}");
+        double hookMs = _probe.slowestCallTicks * 1000.0 / Stopwatch.Frequency;
+        if (_probe.slowestCall is { } hook && hookMs >= 0.1)
+            parts.slowestHook = string.Create(CultureInfo.InvariantCulture, $"{hook} in {_probe.slowestCallPart} {hookMs:F1}");
         parts.cpu = (after.thread.cpuMicroseconds - _before.thread.cpuMicroseconds) / 1000.0;
         parts.waits = after.thread.waits - _before.thread.waits;
         parts.preemptions = after.thread.preemptions - _before.thread.preemptions;
@@ -141,15 +132,15 @@ public sealed class FrameCauses
     private void NoteWork(int frame, in Totals before, in Totals after)
     {
         long work = 0, largest = -1;
-        var part = TickPart.Update;
+        var part = ProbePoint.Update;
         for (int i = 0; i < after.tick.Length; i++)
         {
-            if (i is (int)TickPart.Input or (int)TickPart.Render)
+            if (i is (int)ProbePoint.Input or (int)ProbePoint.Render)
                 continue;
             long d = after.tick[i] - before.tick[i];
             work += d;
             if (d > largest)
-                (largest, part) = (d, (TickPart)i);
+                (largest, part) = (d, (ProbePoint)i);
         }
         double ms = work * 1000.0 / Stopwatch.Frequency;
         if (ms <= _worstWork)
@@ -161,30 +152,29 @@ public sealed class FrameCauses
 
     private Totals Read(long[] tick)
     {
-        var p = _backend.probe;
-        var gpu = _backend.renderer.gpu;
-        _sections.CopyTo(tick);
+        var p = _probe;
+        p.CopyTo(tick);
         return new Totals
         {
             tick = tick,
-            fixedSteps = _sections.fixedSteps,
+            fixedSteps = p.Count(ProbePoint.FixedUpdate),
             thread = _thread.Now(),
-            activation = _engine.scenes.activationTicks,
-            store = _engine.store.saveTicks,
-            audioStart = _audio.startTicks,
-            sounds = _audio.starts,
-            audioUpdate = _audioUpdate,
-            begin = p.begin,
-            layout = p.layout,
-            scene = p.scene,
-            preload = p.preload,
-            canvas = p.canvas,
-            present = p.present,
-            upload = gpu?.uploadTicks ?? 0,
-            meshes = gpu?.meshUploads ?? 0,
-            textures = gpu?.textureUploads ?? 0,
-            atlas = _backend.fonts.atlasTicks,
-            atlases = _backend.fonts.atlasesLoaded,
+            activation = p.Ticks(ProbePoint.SceneSwitch),
+            store = p.Ticks(ProbePoint.StoreSave),
+            audioStart = p.Ticks(ProbePoint.SoundStart),
+            sounds = (int)p.Count(ProbePoint.SoundStart),
+            audioUpdate = p.Ticks(ProbePoint.AudioUpdate),
+            begin = p.Ticks(ProbePoint.FrameBegin),
+            layout = p.Ticks(ProbePoint.CanvasLayout),
+            scene = p.Ticks(ProbePoint.Scene3D),
+            preload = p.Ticks(ProbePoint.Preload),
+            canvas = p.Ticks(ProbePoint.CanvasDraw),
+            present = p.Ticks(ProbePoint.Present),
+            upload = p.Ticks(ProbePoint.MeshUpload) + p.Ticks(ProbePoint.TextureUpload),
+            meshes = (int)p.Count(ProbePoint.MeshUpload),
+            textures = (int)p.Count(ProbePoint.TextureUpload),
+            atlas = p.Ticks(ProbePoint.FontAtlas),
+            atlases = (int)p.Count(ProbePoint.FontAtlas),
             gcPause = GC.GetTotalPauseDuration().Ticks,
             gen0 = GC.CollectionCount(0),
             gen1 = GC.CollectionCount(1),
@@ -335,7 +325,7 @@ public sealed class FrameCauses
         sb.Append(inv, $"  engine: {p.fixedSteps} steps");
         var order = Enumerable.Range(0, p.tick.Length).Where(i => p.tick[i] >= 0.05).OrderByDescending(i => p.tick[i]);
         foreach (int i in order)
-            sb.Append(inv, $", {(TickPart)i} {p.tick[i]:F1}");
+            sb.Append(inv, $", {(ProbePoint)i} {p.tick[i]:F1}");
         if (p.slowestHook is { } hook)
             sb.Append(inv, $"; slowest hook {hook}");
         sb.Append(inv, $"; thread cpu {p.cpu:F1} ms, {p.waits} waits, {p.preemptions} preemptions, {p.pageFaults} page faults\n");

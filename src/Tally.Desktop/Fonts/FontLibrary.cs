@@ -123,14 +123,13 @@ public sealed class FontLibrary
         return (px + step - 1) / step * step;
     }
 
-    /// <summary>Atlases made so far and the Stopwatch ticks the main thread spent on them: the frame bench's share for fonts.</summary>
-    public int atlasesLoaded { get; private set; }
-    public long atlasTicks { get; private set; }
+    /// <summary>Where an atlas's upload reports its time; null while nothing measures.</summary>
+    public IFrameProbe? probe { get; init; }
 
     // The atlas is drawn on a worker; here it only goes onto the GPU.
     private RFont Finish(FontAtlas atlas)
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        probe?.Begin(ProbePoint.FontAtlas);
         try
         {
             if (!atlas.valid)
@@ -146,8 +145,7 @@ public sealed class FontLibrary
         }
         finally
         {
-            atlasesLoaded++;
-            atlasTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            probe?.End(ProbePoint.FontAtlas);
         }
     }
 

@@ -31,14 +31,15 @@ internal sealed unsafe class GpuResources
     private readonly Log _log;
     private Raylib_cs.Texture2D _white;
 
-    public GpuResources(Log log) => _log = log;
+    public GpuResources(Log log, IFrameProbe? probe = null)
+    {
+        _log = log;
+        _probe = probe;
+    }
+
+    private readonly IFrameProbe? _probe;
 
     public int frame { get; set; }
-
-    /// <summary>Uploads made so far and the Stopwatch ticks they took: the frame bench's share for the GPU.</summary>
-    public int meshUploads { get; private set; }
-    public int textureUploads { get; private set; }
-    public long uploadTicks { get; private set; }
 
     /// <summary>A 1x1 white texture for untextured materials.</summary>
     public Raylib_cs.Texture2D white => _white;
@@ -57,13 +58,12 @@ internal sealed unsafe class GpuResources
         e.lastUsed = frame;
         if (e.version != mesh.version)
         {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            _probe?.Begin(ProbePoint.MeshUpload);
             if (e.ok)
                 Raylib.UnloadMesh(e.gpu);
             e.ok = Upload(mesh, out e.gpu);
             e.version = mesh.version;
-            meshUploads++;
-            uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            _probe?.End(ProbePoint.MeshUpload);
         }
         gpu = e.gpu;
         return e.ok;
@@ -78,13 +78,12 @@ internal sealed unsafe class GpuResources
         e.lastUsed = frame;
         if (e.version != texture.version)
         {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            _probe?.Begin(ProbePoint.TextureUpload);
             if (e.gpu.Id != 0)
                 Raylib.UnloadTexture(e.gpu);
             e.gpu = Upload(texture);
             e.version = texture.version;
-            textureUploads++;
-            uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+            _probe?.End(ProbePoint.TextureUpload);
         }
         return e.gpu.Id != 0 ? e.gpu : _white;
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Tally.Desktop.Bench;
 using Tally.Desktop.Fonts;
@@ -21,8 +20,9 @@ public sealed class RaylibBackend : IBackend
     private readonly Action<Engine, Viewport> _drawScene, _drawCanvas, _pollInput;
     private int _failures;
 
-    public RaylibBackend(FontLibrary fonts, UiRenderer ui, RaylibInput input, Renderer3D renderer)
+    public RaylibBackend(FontLibrary fonts, UiRenderer ui, RaylibInput input, Renderer3D renderer, IFrameProbe? probe = null)
     {
+        this.probe = probe;
         _fonts = fonts;
         _ui = ui;
         _input = input;
@@ -36,9 +36,9 @@ public sealed class RaylibBackend : IBackend
 
     public Viewport viewport { get; private set; }
 
-    /// <summary>Where this backend's frames went, for the frame bench.</summary>
-    public FrameProbe probe { get; } = new();
+    public IFrameProbe? probe { get; }
     public Renderer3D renderer => _renderer;
+    public UiRenderer canvas => _ui;
 
     private readonly Action<Engine, Viewport> _preload;
     private IReadOnlyList<UiDrawItem> _canvasItems = [];
@@ -67,30 +67,31 @@ public sealed class RaylibBackend : IBackend
     private bool Present(Engine engine, string? capturePath)
     {
         bool saved = false;
-        long begin = Stopwatch.GetTimestamp();
+        var p = probe;
+        p?.Begin(ProbePoint.FrameBegin);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Bars);
-        long laidOut = Stopwatch.GetTimestamp();
+        p?.End(ProbePoint.FrameBegin);
+        p?.Begin(ProbePoint.CanvasLayout);
         _canvasItems = engine.ui.BuildDrawList();
         // Under an opaque full-screen panel (the loading screen) the 3D view would be drawn for nothing.
         _covering = UiSystem.CoveringIndex(_canvasItems);
-        long t0 = Stopwatch.GetTimestamp();
-        probe.begin += laidOut - begin;
-        probe.layout += t0 - laidOut;
+        p?.End(ProbePoint.CanvasLayout);
+        p?.Begin(ProbePoint.Scene3D);
         if (_covering < 0)
             DrawScene(engine);
-        long t1 = Stopwatch.GetTimestamp();
+        p?.End(ProbePoint.Scene3D);
+        p?.Begin(ProbePoint.Preload);
         Guard(engine, "preload", _preload);
-        long t2 = Stopwatch.GetTimestamp();
+        p?.End(ProbePoint.Preload);
+        p?.Begin(ProbePoint.CanvasDraw);
         Guard(engine, "canvas", _drawCanvas);
         if (capturePath is not null)
             saved = Save(engine, capturePath);
-        long t3 = Stopwatch.GetTimestamp();
+        p?.End(ProbePoint.CanvasDraw);
+        p?.Begin(ProbePoint.Present);
         Raylib.EndDrawing();
-        probe.scene += t1 - t0;
-        probe.preload += t2 - t1;
-        probe.canvas += t3 - t2;
-        probe.present += Stopwatch.GetTimestamp() - t3;
+        p?.End(ProbePoint.Present);
         return saved;
     }
 
@@ -149,25 +150,12 @@ public sealed class RaylibBackend : IBackend
         Rlgl.EnableColorBlend();
     }
 
-    /// <summary>Draws one more frame and keeps a description of it: the bench's bare loop draws the same picture.</summary>
-    internal BareScene RecordFrame(Engine engine)
+    /// <summary>Draws one more frame with the 3D view drawn afresh, also where it would be shown from its texture.</summary>
+    internal void PresentAfresh(Engine engine)
     {
-        var scene = new BareScene();
-        _renderer.record = scene;
-        _ui.record = scene.canvas;
-        // A picture kept in a texture is drawn afresh, so its draws are seen.
         _stillPanel = null;
         _picture.Forget();
-        try
-        {
-            Present(engine, null);
-        }
-        finally
-        {
-            _renderer.record = null;
-            _ui.record = null;
-        }
-        return scene;
+        Present(engine, null);
     }
 
     public void Unload()

@@ -38,12 +38,13 @@ public sealed unsafe class Renderer3D
     private readonly InstanceBuffer _instances = new();
     private GpuResources? _gpu;
 
-    /// <summary>The GPU copies, for the frame bench's upload counts; null before Load.</summary>
-    internal GpuResources? gpu => _gpu;
     private FontLibrary? _fonts;
     private Log? _log;
     private int _frame;
     private bool _loaded;
+
+    /// <summary>Where GPU uploads report their time; null while nothing measures.</summary>
+    public IFrameProbe? probe { get; init; }
 
     /// <summary>Directory of lit.vs and lit.fs; by default next to the program.</summary>
     public string shaderDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "shaders");
@@ -57,7 +58,7 @@ public sealed unsafe class Renderer3D
     {
         _log = engine.log;
         _fonts = fonts;
-        _gpu = new GpuResources(engine.log);
+        _gpu = new GpuResources(engine.log, probe);
         _gpu.Load();
         _shader.Load(shaderDirectory, engine.log);
         _particles.Load();
@@ -102,6 +103,7 @@ public sealed unsafe class Renderer3D
             return;
         _frame++;
         _gpu.frame = _frame;
+        lastView = null;
         drawnObjects = 0;
         drawCalls = 0;
         var settings = engine.render;
@@ -124,13 +126,14 @@ public sealed unsafe class Renderer3D
         float near = Math.Max(0.01f, cam.nearClipPlane);
         float far = Math.Max(near + 0.01f, cam.farClipPlane);
 
-        SkyPainter.Draw(vp, settings, forward, up, fov, record?.sky);
+        SkyPainter.Draw(vp, settings, forward, up, fov);
         Rlgl.DrawRenderBatchActive();
 
         var sun = settings.sun;
         var lightDir = sun is not null ? Vector3.Normalize(sun.direction) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
         var lightColor = sun is not null ? Mirror.Rgb(sun.color) * sun.intensity : new Vector3(0.8f);
         var view = new FrameView(eye, forward, right, up, lightDir, lightColor, Mirror.Rgb(settings.ambientLight), settings);
+        lastView = (view, fov, near, far);
 
         BuildFrustum(eye, forward, up, fov, aspect, near, Math.Min(far, VisibleDistance(settings, far)));
 
@@ -148,8 +151,6 @@ public sealed unsafe class Renderer3D
         Gather(settings, eye);
         UploadInstances();
         var viewProjection = Raymath.MatrixMultiply(eyeView, projection);
-        if (record is not null)
-            Record(record, view, fov, near, far, settings);
         DrawOpaque(viewProjection);
         DrawParticles(settings, view, cubes: true);
         DrawTransparent(viewProjection);
@@ -180,43 +181,25 @@ public sealed unsafe class Renderer3D
             Evict();
     }
 
-    /// <summary>While set, the next frames also describe what they draw here, for the bench's bare loop.</summary>
-    internal BareScene? record { get; set; }
+    // ----- what the last frame drew, for a bench drawing the same picture without the engine -----
 
-    private void Record(BareScene r, in FrameView view, float fov, float near, float far, RenderSettings settings)
-    {
-        r.drawn = true;
-        r.camera = new Camera3D(Mirror.Point(view.eye), Mirror.Point(view.eye + view.forward), Mirror.Point(view.up), fov, CameraProjection.Perspective);
-        r.near = near;
-        r.far = far;
-        r.view = view;
-        r.lightDir = Mirror.Point(view.lightDir);
-        r.lightColor = view.lightColor;
-        r.ambient = view.ambient;
-        r.fogColor = settings.fogColor;
-        r.fogParams = LitShader.FogParams(settings);
-        r.opaque.Clear();
-        r.transparent.Clear();
-        // raylib's own mesh calls take the transpose of the GL layout.
-        foreach (var b in _live)
-            if (_gpu!.TryGetMesh(b.mesh, out var gpuMesh))
-                r.opaque.Add(new BareScene.Draw(gpuMesh, b.material, _gpu.GetTexture(b.material.texture),
-                    b.matrices.AsSpan(0, b.count).ToArray().Select(Matrix4x4.Transpose).ToArray()));
-        foreach (var t in _transparent)
-            if (_gpu!.TryGetMesh(t.renderer.mesh!, out var gpuMesh))
-                r.transparent.Add(new BareScene.Draw(gpuMesh, t.renderer.sharedMaterial!, _gpu.GetTexture(t.renderer.sharedMaterial!.texture), [Matrix4x4.Transpose(t.matrix)]));
-        r.particles.Clear();
-        foreach (var ps in settings.particleSystems)
-            if (ps.particleCount > 0 && ps.IsAlive)
-                r.particles.Add(ps);
-        r.labels.Clear();
-        foreach (var l in settings.labels)
-            if (l.IsAlive && Visible(l.transform.position, l.fontSize * Math.Max(1, l.text.Length)))
-                r.labels.Add(l);
-        if (_fonts is not null)
-            r.labelFont = _fonts.Get(LabelPainter.FontPixels);
-        r.white = _gpu!.white.Id;
-    }
+    /// <summary>Frames drawn so far.</summary>
+    internal int frames => _frame;
+
+    /// <summary>The last frame's eye, light, field of view and clipping; null when it had no camera to draw from.</summary>
+    internal (FrameView view, float fov, float near, float far)? lastView { get; private set; }
+
+    internal GpuResources? gpu => _gpu;
+
+    /// <summary>The last frame's opaque batches, with their instances' matrices in GL layout.</summary>
+    internal IEnumerable<(Mesh mesh, Material material, ArraySegment<Matrix4x4> matrices)> lastOpaque =>
+        _live.Select(b => (b.mesh, b.material, new ArraySegment<Matrix4x4>(b.matrices, 0, b.count)));
+
+    /// <summary>The last frame's see-through objects, far to near, with their matrices in GL layout.</summary>
+    internal IEnumerable<(MeshRenderer renderer, Matrix4x4 matrix)> lastTransparent => _transparent.Select(t => (t.renderer, t.matrix));
+
+    /// <summary>Whether a sphere was inside the last frame's view.</summary>
+    internal bool WasVisible(Vector3 centre, float radius) => Visible(centre, radius);
 
     /// <summary>Beyond the point where linear fog is whole nothing shows but fog; skip it.</summary>
     private static float VisibleDistance(RenderSettings s, float far) =>

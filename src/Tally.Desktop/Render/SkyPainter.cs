@@ -9,30 +9,24 @@ namespace Tally.Desktop.Render;
 /// </summary>
 internal static class SkyPainter
 {
-    private const int Strips = 40;
+    public const int Strips = 40;
 
-    /// <param name="record">When given, also gets each strip drawn: its rectangle and its top and bottom colours.</param>
-    public static void Draw(Viewport vp, RenderSettings settings, Vector3 forward, Vector3 up, float fieldOfView,
-        List<(Rectangle rect, Raylib_cs.Color top, Raylib_cs.Color bottom)>? record = null)
+    public static void Draw(Viewport vp, RenderSettings settings, Vector3 forward, Vector3 up, float fieldOfView)
+    {
+        for (int i = 0; i < Strips; i++)
+            if (Strip(i, vp, settings, forward, up, fieldOfView) is var (rect, top, bottom) && rect.Height > 0)
+                Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height, top, bottom);
+    }
+
+    /// <summary>Strip <paramref name="i"/> of <see cref="Strips"/>, from the top: where it goes (no height when it rounds away) and its top and bottom colours.</summary>
+    public static (Rectangle rect, Raylib_cs.Color top, Raylib_cs.Color bottom) Strip(int i, Viewport vp, RenderSettings settings, Vector3 forward, Vector3 up, float fieldOfView)
     {
         var (top, horizon, ground) = settings.SkyColors();
         float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
         int x = (int)MathF.Round(vp.x), w = (int)MathF.Round(vp.width);
-        int y0 = (int)MathF.Round(vp.y);
-        var c0 = At(0f);
-        for (int i = 1; i <= Strips; i++)
-        {
-            float t = i / (float)Strips;
-            int y1 = (int)MathF.Round(vp.y + vp.height * t);
-            var c1 = At(t);
-            if (y1 > y0)
-            {
-                Raylib.DrawRectangleGradientV(x, y0, w, y1 - y0, Mirror.ToRaylib(c0), Mirror.ToRaylib(c1));
-                record?.Add((new Rectangle(x, y0, w, y1 - y0), Mirror.ToRaylib(c0), Mirror.ToRaylib(c1)));
-            }
-            y0 = y1;
-            c0 = c1;
-        }
+        float t0 = i / (float)Strips, t1 = (i + 1) / (float)Strips;
+        int y0 = (int)MathF.Round(vp.y + vp.height * t0), y1 = (int)MathF.Round(vp.y + vp.height * t1);
+        return (new Rectangle(x, y0, w, Math.Max(0, y1 - y0)), Mirror.ToRaylib(At(t0)), Mirror.ToRaylib(At(t1)));
 
         // t runs from the top of the picture (0) to its bottom (1); the colour follows the elevation
         // of the ray through the picture's centre column.

@@ -41,8 +41,7 @@ public sealed class UiRenderer
         _fonts.log ??= engine.log;
 
         var clip = new Rectangle((int)viewport.x, (int)viewport.y, (int)MathF.Ceiling(viewport.width), (int)MathF.Ceiling(viewport.height));
-        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
-        record?.Add(new Call(CallKind.Scissor, clip));
+        calls.BeginScissor(clip);
         // By index: a foreach over the read-only list would box its enumerator every frame.
         for (int i = first; i < items.Count; i++)
         {
@@ -55,8 +54,7 @@ public sealed class UiRenderer
                 case DragPad pad: DrawPad(pad, item, viewport); break;
             }
         }
-        Raylib.EndScissorMode();
-        record?.Add(new Call(CallKind.EndScissor, default));
+        calls.EndScissor();
     }
 
     public void Unload()
@@ -82,7 +80,7 @@ public sealed class UiRenderer
             var src = img.fillMethod == FillMethod.Vertical
                 ? new Rectangle(0, tex.Height * (1 - f), tex.Width, tex.Height * f)
                 : new Rectangle(0, 0, tex.Width * f, tex.Height);
-            DrawTexture(tex, src, dest, Vector2.Zero, 0f, color);
+            calls.Texture(tex, src, dest, Vector2.Zero, 0f, color);
             return;
         }
         // A turned image (the reward meter's rod) spins about its pivot; corners stay square.
@@ -91,7 +89,7 @@ public sealed class UiRenderer
         {
             var pivot = img.rectTransform.pivot * new Vector2(dest.Width, dest.Height);
             var at = new Rectangle(dest.X + pivot.X, dest.Y + pivot.Y, dest.Width, dest.Height);
-            DrawTurned(at, pivot, -angle, color);
+            calls.Turned(at, pivot, -angle, color);
             return;
         }
         float radius = img.cornerRadius * MathF.Min(MathF.Abs(item.scale.X), MathF.Abs(item.scale.Y)) * vp.canvasScale;
@@ -102,9 +100,9 @@ public sealed class UiRenderer
     {
         float shorter = MathF.Min(dest.Width, dest.Height);
         if (radiusPx >= 0.5f && shorter > 1f)
-            DrawRounded(dest, MathF.Min(1f, 2f * radiusPx / shorter), color);
+            calls.Rounded(dest, MathF.Min(1f, 2f * radiusPx / shorter), color);
         else
-            DrawRect(dest, color);
+            calls.Rect(dest, color);
     }
 
     private RTexture? Texture(Sprite sprite)
@@ -247,14 +245,8 @@ public sealed class UiRenderer
             return Raylib.MeasureTextEx(font, (sbyte*)p, size, _fonts!.Spacing(size)).X;
     }
 
-    private unsafe void DrawRun(int run, Vector2 at, float size, RColor color)
-    {
-        var font = Font(size);
-        float spacing = _fonts!.Spacing(size);
-        fixed (byte* p = &_utf8.Start(run))
-            Raylib.DrawTextEx(font, (sbyte*)p, at, size, spacing, color);
-        record?.Add(new Call(CallKind.Text, new Rectangle(at, size, spacing), color: color, font: font, text: _utf8.Bytes(run).ToArray()));
-    }
+    private void DrawRun(int run, Vector2 at, float size, RColor color) =>
+        calls.Text(Font(size), _utf8.Bytes(run), at, size, _fonts!.Spacing(size), color);
 
     private RFont Font(float size) => _fonts!.Get((int)MathF.Ceiling(size));
 
@@ -274,16 +266,16 @@ public sealed class UiRenderer
             var size = p.size * k;
             var dest = new Rectangle(at.X, at.Y, size.X, size.Y);
             if (tex is { } t)
-                DrawTexture(t, new Rectangle(0, 0, t.Width, t.Height), dest, size * 0.5f, p.rotation, ToRaylib(c));
+                calls.Texture(t, new Rectangle(0, 0, t.Width, t.Height), dest, size * 0.5f, p.rotation, ToRaylib(c));
             else
-                DrawTurned(dest, size * 0.5f, p.rotation, ToRaylib(c));
+                calls.Turned(dest, size * 0.5f, p.rotation, ToRaylib(c));
         }
     }
 
     private void DrawPad(DragPad pad, in UiDrawItem item, Viewport vp)
     {
         if (item.color.a > 0.002f)
-            DrawRect(ToWindow(item.rect, vp), ToRaylib(item.color));
+            calls.Rect(ToWindow(item.rect, vp), ToRaylib(item.color));
         if (!pad.isHeld || item.alpha <= 0.002f)
             return;
         float k = vp.canvasScale;
@@ -292,72 +284,14 @@ public sealed class UiRenderer
         float h = MathF.Max(2f * knob + 16f * k, 2f * pad.baseRadius * k * 0.6f);
         var track = new Rectangle(centre.X - reach - h * 0.5f, centre.Y - h * 0.5f, 2f * reach + h, h);
         var baseColor = pad.baseColor.WithAlpha(pad.baseColor.a * item.alpha);
-        DrawRounded(track, 1f, ToRaylib(baseColor));
-        DrawCircle(centre, 6f * k, ToRaylib(baseColor.WithAlpha(MathF.Min(1f, baseColor.a * 2f))));
+        calls.Rounded(track, 1f, ToRaylib(baseColor));
+        calls.Circle(centre, 6f * k, ToRaylib(baseColor.WithAlpha(MathF.Min(1f, baseColor.a * 2f))));
         var knobColor = pad.knobColor.WithAlpha(pad.knobColor.a * item.alpha);
-        DrawCircle(ToWindow(pad.knobPosition, vp), knob, ToRaylib(knobColor));
+        calls.Circle(ToWindow(pad.knobPosition, vp), knob, ToRaylib(knobColor));
     }
 
-    // ----- the raylib calls, each also kept when a frame is being recorded -----
-
-    private void DrawRect(Rectangle dest, RColor color)
-    {
-        Raylib.DrawRectangleRec(dest, color);
-        record?.Add(new Call(CallKind.Rect, dest, color: color));
-    }
-
-    private void DrawRounded(Rectangle dest, float roundness, RColor color)
-    {
-        Raylib.DrawRectangleRounded(dest, roundness, 0, color);
-        record?.Add(new Call(CallKind.Rounded, dest, color: color, amount: roundness));
-    }
-
-    private void DrawTurned(Rectangle dest, Vector2 origin, float degrees, RColor color)
-    {
-        Raylib.DrawRectanglePro(dest, origin, degrees, color);
-        record?.Add(new Call(CallKind.Turned, dest, origin: origin, amount: degrees, color: color));
-    }
-
-    private void DrawTexture(RTexture tex, Rectangle src, Rectangle dest, Vector2 origin, float degrees, RColor color)
-    {
-        Raylib.DrawTexturePro(tex, src, dest, origin, degrees, color);
-        record?.Add(new Call(CallKind.Texture, dest, src, origin, degrees, color, tex));
-    }
-
-    private void DrawCircle(Vector2 centre, float radius, RColor color)
-    {
-        Raylib.DrawCircleV(centre, radius, color);
-        record?.Add(new Call(CallKind.Circle, new Rectangle(centre, radius, radius), color: color));
-    }
-
-    public enum CallKind
-    {
-        Scissor,
-        EndScissor,
-        Rect,
-        Rounded,
-        Turned,
-        Texture,
-        Circle,
-
-        /// <summary>rect holds the position, the size (width) and the spacing (height).</summary>
-        Text,
-    }
-
-    /// <summary>One raylib call of a recorded frame, with everything it was given.</summary>
-    public readonly record struct Call(
-        CallKind kind,
-        Rectangle rect,
-        Rectangle source = default,
-        Vector2 origin = default,
-        float amount = 0,
-        RColor color = default,
-        RTexture texture = default,
-        RFont font = default,
-        byte[]? text = null);
-
-    /// <summary>While set, every raylib call of a frame is also added here (the bench's bare loop draws them again).</summary>
-    public List<Call>? record { get; set; }
+    /// <summary>What the canvas draws with: raylib itself, unless something stands in to watch the calls.</summary>
+    public ICanvasCalls calls { get; set; } = CanvasCalls.Plain;
 
     // ----- conversions -----
 

@@ -77,7 +77,7 @@ else if (replay is not null)
         services: Tally.Game.Platform.Local.LocalServiceSettings.Headless());
 }
 // A bench at a moment times that screen's frames instead of quitting there.
-var moment = options.benchFrames is not null && options.stopAt != RunMoment.None && replay is null && !options.showcase ? new MomentWatch() : null;
+var bench = BenchModes.For(options.benchFrames, options.benchCycle, options.benchBare, options.stopAt, holdsAtMoment: replay is null && !options.showcase);
 if (replay is null && !options.showcase)
     GameSetup.Register(engine, new RunOptions
     {
@@ -98,7 +98,7 @@ if (replay is null && !options.showcase)
         repeat = options.repeat,
         openSkinStore = options.skinStore || options.stopAt == RunMoment.Store,
         stopAt = options.stopAt,
-        momentWatch = moment,
+        momentHold = bench as IMomentHold,
         // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.
         autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null
             || losing is not null
@@ -128,7 +128,7 @@ if (options.headless)
 }
 else
 {
-    code = WindowRunner.Run(engine, options, moment);
+    code = WindowRunner.Run(engine, options, bench);
     if (code == 0)
         code = engine.exitCode;
 }

@@ -11,6 +11,9 @@ public interface IBackend
     /// has what it needs to draw it (uploads), so the switch costs no stall.
     /// </summary>
     bool IsReadyFor(Scene next) => true;
+
+    /// <summary>Where the frame's timing points go while a bench measures; null otherwise.</summary>
+    IFrameProbe? probe => null;
 }
 
 /// <summary>No window: headless runs and tests.</summary>
