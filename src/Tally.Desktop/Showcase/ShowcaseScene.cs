@@ -3,12 +3,15 @@ using System.Numerics;
 namespace Tally.Desktop.Showcase;
 
 /// <summary>
-/// The first thing people see until the game scene lands: a track of boxes running into fog under
-/// a sky gradient, a lit 3D number, gates, a speed pad, a crate that blows apart under the physics,
-/// sparkles, a label and the canvas widgets.
+/// The platform showcase (<c>--showcase</c>): what the window can draw and run, without the game. A
+/// track of boxes running into fog under a sky gradient, a lit 3D number, gates, a speed pad, a
+/// crate that blows apart under the physics, sparkles, a label and the canvas widgets.
 /// </summary>
 public static class ShowcaseScene
 {
+    /// <summary>Makes the showcase the program's only scene.</summary>
+    public static void Register(Engine engine) => engine.scenes.Register(0, "Showcase", Build);
+
     public const float TrackWidth = 7f;
     public const float SegmentLength = 8f;
     public const float TrackLength = 420f;

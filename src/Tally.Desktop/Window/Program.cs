@@ -67,7 +67,7 @@ var engine = new Engine(new EngineOptions { dataDirectory = dataDir, seed = opti
 engine.debug.enabled = options.debugLines;
 
 if (options.showcase)
-    Scenes.Register(engine);
+    ShowcaseScene.Register(engine);
 else if (replay is not null)
 {
     // A replay plays on a copy of the player's settings and writes no progress, runs or analytics;
