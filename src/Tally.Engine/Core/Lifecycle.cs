@@ -166,7 +166,7 @@ internal sealed class Lifecycle
     {
         if (c.isDestroyed)
             return;
-        // Switching a node off ends its routines, as in the engine we mirror.
+        // Switching a node off ends its routines: they do not resume when it comes back on.
         _engine.coroutines.StopAll(c);
         if (c.enableCalled)
         {
@@ -333,8 +333,8 @@ internal sealed class Lifecycle
     {
         if (_destroyedNodes.Count > 0)
         {
-            // Each list is compacted once however many of its entries went, so a subtree of any
-            // size goes in time linear in its size (taking siblings out one by one was quadratic).
+            // Each list is compacted once however many of its entries went, so a subtree goes in
+            // time linear in its size.
             foreach (var n in _destroyedNodes)
             {
                 var t = n.transform;

@@ -66,7 +66,7 @@ public static class GameScene
 
         var look = new Looks();
         var player = BuildPlayer(scene, look, levelData[0].start);
-        var camera = BuildCamera(scene, player);
+        BuildCamera(scene, player);
         BuildAirCheck(scene, player);
         BuildGhost(scene, look, recorder.levels, engine.services.Get<RunArchive>());
 
@@ -96,7 +96,6 @@ public static class GameScene
             gm.testingLevel = Math.Clamp(lvl, 1, levels.Length);
         }
         MainScreen.Build(scene, gm);
-        _ = camera;
     }
 
     /// <summary>Which layers meet; set once, on the main thread, since scenes may be built off it.</summary>
@@ -250,7 +249,7 @@ public static class GameScene
         check.timeToWaitBeforeDestroying = 2f;
     }
 
-    private static Node BuildCamera(Scene scene, PlayerController player)
+    private static void BuildCamera(Scene scene, PlayerController player)
     {
         var n = scene.CreateRoot("Main Camera");
         n.tag = Camera.MainCameraTag;
@@ -268,6 +267,5 @@ public static class GameScene
         follow.offset_4digit = 3.3f;
         follow.cameraShakeTime = 0.5f;
         n.transform.position = player.transform.position + follow.offset;
-        return n;
     }
 }
