@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tally.Desktop.Input;
-using Tally.Desktop.Render;
 
 namespace Tally.Game.Tests;
 

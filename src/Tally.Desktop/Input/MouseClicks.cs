@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tally.Desktop.Render;
 
 namespace Tally.Desktop.Input;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tally.Desktop.Render;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using Raylib = Raylib_cs.Raylib;
 

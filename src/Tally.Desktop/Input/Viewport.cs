@@ -1,4 +1,4 @@
-namespace Tally.Desktop.Render;
+namespace Tally.Desktop.Input;
 
 /// <summary>
 /// The letterboxed 9:16 picture inside the window, in window pixels. The UI canvas (1080x1920

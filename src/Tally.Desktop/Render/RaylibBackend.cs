@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Tally.Desktop.Bench;
 using Tally.Desktop.Fonts;
 using Tally.Desktop.Input;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Tally.Desktop.Bench;
 using Tally.Desktop.Fonts;
+using Tally.Desktop.Input;
 
 namespace Tally.Desktop.Render;
 

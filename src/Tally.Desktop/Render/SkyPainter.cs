@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tally.Desktop.Input;
 
 namespace Tally.Desktop.Render;
 

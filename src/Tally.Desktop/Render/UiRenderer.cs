@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tally.Desktop.Fonts;
+using Tally.Desktop.Input;
 using Raylib = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 using Rectangle = Raylib_cs.Rectangle;
