@@ -55,30 +55,120 @@ public sealed class StoreTests : IDisposable
         Assert.Empty(KeptAside);
     }
 
+    /// <summary>One byte per character, so a case can hold bytes that are not UTF-8 (written as \u00XX).</summary>
+    private static byte[] Bytes(string content) => System.Text.Encoding.Latin1.GetBytes(content);
+
     [Theory]
     [InlineData("{\"version\":1,\"ints\":{\"Cash\":5")]           // truncated
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]                                        // not the expected shape
-    [InlineData("{\"version\":1,\"ints\":{\"Cash\":\"lots\"},\"floats\":{}}")]
-    [InlineData("{\"version\":1,\"ints\":{\"Cash\":99999999999},\"floats\":{}}")]
-    [InlineData("{\"version\":1,\"ints\":{\"Cash\":1.5},\"floats\":{}}")]
     [InlineData("{\"version\":1,\"ints\":{\"Cash\":1,\"Cash\":2},\"floats\":{}}")]
     [InlineData("{\"version\":1,\"ints\":{\"Cash\":1},\"ints\":{\"Cash\":2},\"floats\":{}}")]
-    [InlineData("{\"version\":1,\"ints\":{},\"floats\":{\"currentIncome\":true}}")]
+    [InlineData("{\"version\":\"2\",\"ints\":{\"Cash\":5},\"floats\":{}}")]
+    [InlineData("{\"version\":1,\"ints\":{\"Ca\u00FFsh\":5},\"floats\":{}}")]                        // not UTF-8 in a key
+    [InlineData("{\"version\":1,\"ints\":{\"Cash\":5},\"floats\":{\"currentIncome\":\"1\u00C3\"}}")]  // not UTF-8 in a string
+    [InlineData("{\"version\":1,\"ints\":{\"Cash\u00E2\u0082\":5},\"floats\":{}}")]                  // a cut multi-byte sequence
+    [InlineData("{\"version\":1,\"ints\":{\"\\uD800\":5},\"floats\":{}}")]                           // half a surrogate pair
     public void An_unreadable_file_is_moved_aside_with_a_warning_and_defaults_are_served(string content)
     {
-        File.WriteAllText(FilePath, content);
+        File.WriteAllBytes(FilePath, Bytes(content));
         var s = new KeyValueStore(_log, _dir);
         Assert.Equal(0, s.GetInt("Cash", 0));
         Assert.True(s.startedAfresh);
         var aside = Assert.Single(KeptAside);
         Assert.Equal(Path.GetFileName(aside), s.keptAsideAs);
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(Bytes(content), File.ReadAllBytes(aside));
         Assert.Contains(_mem.lines, l => l.level == LogLevel.Warning && l.message.Contains(Path.GetFileName(aside)));
 
         s.SetInt("Cash", 3);
         Assert.True(s.Flush());
         Assert.Equal(3, new KeyValueStore(_log, _dir).GetInt("Cash", 0));
+    }
+
+    [Theory]
+    [InlineData("{\"Cash\":1e20,\"currentNumber\":7}", "{\"currentIncome\":1.5}", "Cash")]
+    [InlineData("{\"Cash\":-1e20,\"currentNumber\":7}", "{\"currentIncome\":1.5}", "Cash")]
+    [InlineData("{\"Cash\":99999999999,\"currentNumber\":7}", "{\"currentIncome\":1.5}", "Cash")]
+    [InlineData("{\"Cash\":1.5,\"currentNumber\":7}", "{\"currentIncome\":1.5}", "Cash")]
+    [InlineData("{\"Cash\":\"lots\",\"currentNumber\":7}", "{\"currentIncome\":1.5}", "Cash")]
+    [InlineData("{\"Cash\":5,\"currentNumber\":7}", "{\"currentIncome\":1.5,\"bonus\":true}", "bonus")]
+    [InlineData("{\"Cash\":5,\"currentNumber\":7}", "{\"currentIncome\":1.5,\"bonus\":\"many\"}", "bonus")]
+    public void A_value_that_cannot_be_used_is_reset_alone_with_one_warning(string ints, string floats, string bad)
+    {
+        File.WriteAllText(FilePath, $"{{\"version\":1,\"ints\":{ints},\"floats\":{floats}}}");
+        var s = new KeyValueStore(_log, _dir);
+        Assert.False(s.HasKey(bad));
+        Assert.Equal(7, s.GetInt("currentNumber", 1));
+        Assert.Equal(1.5f, s.GetFloat("currentIncome", 1f));
+        Assert.False(s.startedAfresh);
+        Assert.Empty(KeptAside);
+        var warning = Assert.Single(_mem.lines);
+        Assert.Equal(LogLevel.Warning, warning.level);
+        Assert.StartsWith($"Saved \"{bad}\" of ", warning.message);
+
+        // The next save leaves the value out, so the next start has nothing to say.
+        Assert.True(s.Flush());
+        var again = new KeyValueStore(_log, _dir);
+        Assert.Single(_mem.lines);
+        Assert.Equal(7, again.GetInt("currentNumber", 1));
+    }
+
+    [Fact]
+    public void A_file_from_a_newer_version_is_left_in_place_and_never_saved_over()
+    {
+        byte[] newer = Bytes("{\"version\":2,\"ints\":{\"Cash\":900},\"floats\":{},\"gems\":{\"blue\":3}}");
+        File.WriteAllBytes(FilePath, newer);
+        var s = new KeyValueStore(_log, _dir);
+        Assert.Equal(0, s.GetInt("Cash", 0));
+        Assert.True(s.startedAfresh);
+        Assert.Null(s.keptAsideAs);
+        Assert.Contains(_mem.lines, l => l.level == LogLevel.Warning && l.message.Contains("newer version"));
+
+        s.SetInt("Cash", 5);
+        s.FlushIfDirty();
+        Assert.False(s.Flush());
+        Assert.Contains("newer version", s.saveError);
+        Assert.Equal(newer, File.ReadAllBytes(FilePath));
+        Assert.Equal([FilePath], Directory.GetFiles(_dir));
+    }
+
+    [Fact]
+    public void A_file_saved_by_this_build_reads_back_and_saves_byte_for_byte()
+    {
+        // What the game has written so far; a change of format must keep reading and writing it.
+        string saved = """
+            {
+              "version": 1,
+              "ints": {
+                "Cash": 1234,
+                "Level0Unlocked": 1,
+                "currentNumber": -7,
+                "music": 0
+              },
+              "floats": {
+                "big": "Infinity",
+                "currentIncome": 1.05,
+                "nan": "NaN",
+                "neg": "-Infinity",
+                "tiny": 1E-07
+              }
+            }
+            """.ReplaceLineEndings(Environment.NewLine);
+        File.WriteAllText(FilePath, saved);
+        var s = new KeyValueStore(_log, _dir);
+        Assert.Equal(1234, s.GetInt("Cash", 0));
+        Assert.Equal(-7, s.GetInt("currentNumber", 0));
+        Assert.Equal(1.05f, s.GetFloat("currentIncome", 0f));
+        Assert.Equal(float.PositiveInfinity, s.GetFloat("big", 0f));
+        Assert.True(float.IsNaN(s.GetFloat("nan", 0f)));
+        Assert.Equal(1e-7f, s.GetFloat("tiny", 0f));
+        Assert.Empty(_mem.lines);
+
+        // A change and its undoing make the store save what it holds.
+        s.SetInt("Cash", 1);
+        s.SetInt("Cash", 1234);
+        Assert.True(s.Flush());
+        Assert.Equal(saved, File.ReadAllText(FilePath));
     }
 
     [Fact]

@@ -72,6 +72,13 @@ public sealed class ProgramOptionsTests : IDisposable
         o.CheckLevel(12);
     }
 
+    [Fact]
+    public void A_script_saved_with_a_byte_order_mark_reads_as_without_one()
+    {
+        File.WriteAllText(Path.Combine(_dir, "marked.txt"), "0 0.5\n", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal("0 0.5\n", ProgramOptions.Parse(Args("--input {dir}/marked.txt")).inputText);
+    }
+
     [Theory]
     [InlineData("menu", RunMoment.Menu)]
     [InlineData("gate", RunMoment.Gate)]
@@ -88,12 +95,12 @@ public sealed class ProgramOptionsTests : IDisposable
     }
 
     [Fact]
-    public void A_device_that_never_ends_is_refused_after_a_megabyte()
+    public void A_device_that_never_ends_is_refused_before_it_is_read()
     {
         if (!File.Exists("/dev/zero"))
             return;
         var e = Assert.Throws<ArgumentException>(() => ProgramOptions.Parse(["--input", "/dev/zero"]));
-        Assert.Equal("--input: '/dev/zero' is larger than 1 MB", e.Message);
+        Assert.Equal("--input: '/dev/zero' is a device, not a regular file", e.Message);
     }
 
     [Theory]

@@ -174,6 +174,25 @@ public class RunReplayTests
         Assert.Contains(log.messages, m => m.StartsWith("The best run could not be read: level01.run line 2"));
     }
 
+    [Theory]
+    [InlineData(3, true, "a run of level 3, not a pass of level 1")]
+    [InlineData(1, false, "a failed run, not a pass of level 1")]
+    public void A_best_run_that_is_no_pass_of_its_level_is_passed_over_with_a_warning(int level, bool passed, string why)
+    {
+        string dir = TempDir();
+        var engine = new Engine(new EngineOptions { dataDirectory = dir });
+        var archive = new RunArchive(engine, dir);
+        Directory.CreateDirectory(Path.GetDirectoryName(archive.BestPath(1))!);
+        var run = new RunRecording { level = level, levelFile = "level01.json", levelHash = "0123456789abcdef", passed = passed, prize = passed ? 50 : 0, finishStep = passed ? 300 : 0, steps = 500 };
+        File.WriteAllText(archive.BestPath(1)!, run.ToText());
+        var log = new MemoryLogSink();
+        engine.log.AddSink(log);
+
+        Assert.Null(archive.BestFor(1, "level01.json", "0123456789abcdef"));
+        engine.Tick(Engine.HeadlessFrame);
+        Assert.Contains($"The best run could not be read: level01.run: {why}", log.messages);
+    }
+
     [Fact]
     public void The_ghost_follows_the_best_run_and_never_touches_the_run()
     {

@@ -32,9 +32,10 @@ public class StoredValueTests
 
     [Theory]
     [InlineData(float.NaN, 1f)]
-    [InlineData(float.PositiveInfinity, StoredValues.MaxIncome)]
+    [InlineData(float.PositiveInfinity, 1f)]
     [InlineData(float.NegativeInfinity, 1f)]
     [InlineData(0.5f, 1f)]
+    [InlineData(1e30f, StoredValues.MaxIncome)]
     public void An_unusable_income_factor_is_clamped_with_one_warning(float stored, float expected)
     {
         var store = GameHarness.Store();
@@ -43,6 +44,38 @@ public class StoredValueTests
         h.Frames(1);
         Assert.Equal(expected, h.store.GetFloat(StoredKeys.CurrentIncome, 0f));
         Assert.Equal(1, Warnings(h));
+    }
+
+    [Theory]
+    [InlineData("\"Cash\":1e20", "", StoredKeys.Cash)]
+    [InlineData("\"Cash\":-1e20", "", StoredKeys.Cash)]
+    [InlineData("\"Cash\":40", "\"currentIncome\":\"NaN\"", StoredKeys.CurrentIncome)]
+    [InlineData("\"Cash\":40", "\"currentIncome\":\"Infinity\"", StoredKeys.CurrentIncome)]
+    public void One_saved_value_the_game_cannot_use_takes_its_default_and_the_rest_of_the_progress_stays(string ints, string floats, string bad)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tally-badvalue-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, KeyValueStore.FileName),
+                $"{{\"version\":1,\"ints\":{{{ints},\"currentNumber\":7,\"currentIncomeMultiplyer\":4,\"Level1Unlocked\":1}},\"floats\":{{{floats}}}}}");
+            var h = new GameHarness(dataDirectory: dir);
+            h.Frames(1);
+            Assert.Equal(bad == StoredKeys.Cash ? 0 : 40, h.store.GetInt(StoredKeys.Cash, 0));
+            Assert.Equal(1f, h.store.GetFloat(StoredKeys.CurrentIncome, 1f));
+            Assert.Equal(7, h.store.GetInt(StoredKeys.CurrentNumber, -1));
+            Assert.Equal(4, h.store.GetInt(StoredKeys.CurrentIncomeMultiplyer, -1));
+            Assert.Equal(1, h.store.GetInt(StoredKeys.LevelUnlocked(1), -1));
+            Assert.False(h.store.startedAfresh);
+            Assert.Empty(Directory.GetFiles(dir, KeyValueStore.FileName + ".corrupt-*"));
+            var warning = Assert.Single(h.log.lines, l => l.level == LogLevel.Warning);
+            Assert.StartsWith($"Saved \"{bad}\" of ", warning.message);
+            Assert.True(h.store.Flush());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

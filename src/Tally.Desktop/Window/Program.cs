@@ -123,7 +123,7 @@ if (options.headless)
         frames -= at - 1;
     }
     engine.RunFrames(frames);
-    engine.Shutdown();
+    ExitSave.Run(engine, Console.Error);
     code = engine.exitCode;
 }
 else

@@ -238,31 +238,30 @@ public sealed class ProgramOptions
             throw new ArgumentException($"{name} takes a file, but '{Clip(value)}' is a folder");
         if (!File.Exists(path))
             throw new ArgumentException($"{name}: '{Clip(value)}' does not exist");
+        // Told without opening it: opening a FIFO waits for a writer that may never come.
+        if (RegularFile.WhyNot(path) is { } why)
+            throw new ArgumentException($"{name}: '{Clip(value)}' is {why}, not a regular file");
         return path;
     }
 
-    /// <summary>
-    /// The text of a file named on the command line: at most <see cref="MaxInputBytes"/>, UTF-8, no
-    /// NUL bytes. Read with a cap, since a device such as /dev/zero reports no length and never ends.
-    /// </summary>
+    /// <summary>The text of a file named on the command line: at most <see cref="MaxInputBytes"/>, UTF-8, no NUL bytes.</summary>
     public static string ReadText(string name, string path)
     {
-        var buffer = new byte[MaxInputBytes + 1];
-        int length = 0;
+        byte[]? read;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            int n;
-            while (length < buffer.Length && (n = fs.Read(buffer, length, buffer.Length - length)) > 0)
-                length += n;
+            read = RegularFile.ReadBytes(path, MaxInputBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ArgumentException($"{name}: '{Clip(path)}' cannot be read ({e.Message})");
         }
-        if (length > MaxInputBytes)
+        if (read is null)
             throw new ArgumentException($"{name}: '{Clip(path)}' is larger than {MaxInputBytes >> 20} MB");
-        var bytes = buffer.AsSpan(0, length);
+        var bytes = read.AsSpan();
+        // A script saved by an editor that marks UTF-8 at the start is still plain text.
+        if (bytes.StartsWith("\uFEFF"u8))
+            bytes = bytes[3..];
         if (bytes.IndexOf((byte)0) >= 0)
             throw new ArgumentException($"{name}: '{Clip(path)}' is not a text file");
         try

@@ -79,7 +79,7 @@ internal sealed class WindowParts
     public void Close()
     {
         _engine.backend = new NullBackend();
-        _engine.Shutdown();
+        ExitSave.Run(_engine, Console.Error);
         (_rumble as IDisposable)?.Dispose();
         _buttons?.Dispose();
         Try(_engine, "close audio", _audio.Close);

@@ -15,14 +15,14 @@ public static class WindowRunner
         if (!DisplayCheck.CanOpenWindow(out string problem))
         {
             Console.Error.WriteLine($"Tally: cannot open a window: {problem}. Run with --headless, or under a virtual display: xvfb-run -a Tally");
-            engine.Shutdown();
+            ExitSave.Run(engine, Console.Error);
             return NoDisplay;
         }
         // Opening the window takes a while; the code the first frames run compiles meanwhile.
         engine.scenes.WarmAhead(typeof(Engine), typeof(Tally.Game.GameManager), typeof(WindowRunner), typeof(Raylib), typeof(Jitter2.World));
         if (WindowParts.Open(engine, options.loseFocus, observer?.probe) is not { } window)
         {
-            engine.Shutdown();
+            ExitSave.Run(engine, Console.Error);
             return NoDisplay;
         }
         observer?.Attach(engine, window.backend);

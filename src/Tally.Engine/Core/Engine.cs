@@ -184,8 +184,20 @@ public sealed class Engine
             Tick(HeadlessFrame);
     }
 
-    /// <summary>Saves the store and waits for the writer; the program calls this on the way out.</summary>
-    public void Shutdown() => store.Flush();
+    /// <summary>
+    /// Saves the store and waits for the writer; the program calls this on the way out. False, and
+    /// said in the log, when progress could not be saved.
+    /// </summary>
+    public bool Shutdown()
+    {
+        if (store.Flush())
+            return true;
+        log.Error(ShutdownFailure(store.saveError!));
+        return false;
+    }
+
+    /// <summary>The one line that tells the player, at exit, that progress was lost.</summary>
+    public static string ShutdownFailure(string reason) => $"Progress could not be saved: {reason}";
 
     /// <summary>Destroys every scene, persistent nodes included, so nothing of this game stays alive.</summary>
     public void UnloadAll()

@@ -19,6 +19,9 @@ public interface IBackend
 /// <summary>No window: headless runs and tests.</summary>
 public sealed class NullBackend : IBackend
 {
+    /// <summary>A headless bench's probe; null otherwise.</summary>
+    public IFrameProbe? probe { get; init; }
+
     public void PollInput(Engine engine) { }
     public void Render(Engine engine) { }
 }

@@ -6,7 +6,9 @@ namespace Tally;
 /// The player's key bindings, read from "controls.json" in the data folder: for each action
 /// ("left", "right", "pause") a list of key names, e.g. <c>{ "left": ["A", "Left"] }</c>. An action
 /// the file leaves out, or lists no usable key for, keeps its default keys; a file that cannot be
-/// read is named in the log and the defaults apply. Which names are keys is the backend's to say.
+/// read is named in the log and the defaults apply, and one that is not a key map at all (empty, or
+/// not JSON) is kept aside and the default file written in its place. Which names are keys is the
+/// backend's to say.
 /// </summary>
 public sealed class Controls
 {
@@ -39,15 +41,18 @@ public sealed class Controls
         {
             if (!File.Exists(path))
             {
-                File.WriteAllText(path, DefaultJson + "\n");
+                WriteDefaults(path, log);
                 return new Controls();
             }
-            if (new FileInfo(path).Length > MaxBytes)
+            if (RegularFile.ReadText(path, MaxBytes) is not { } json)
             {
                 log.Warning($"{FileName}: the file is larger than {MaxBytes / 1024} KB; the default keys apply.");
                 return new Controls();
             }
-            return Parse(File.ReadAllText(path), isKey, log);
+            var controls = Parse(json, isKey, log, out bool keyMap);
+            if (!keyMap)
+                Replace(path, log);
+            return controls;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -56,8 +61,48 @@ public sealed class Controls
         }
     }
 
-    public static Controls Parse(string json, Func<string, bool> isKey, Log log)
+    /// <summary>
+    /// A file that is no key map (an empty one left by a full disk, say) would stay wrong for good; a
+    /// non-empty one may be the player's broken edit, so it is kept aside rather than lost.
+    /// </summary>
+    private static void Replace(string path, Log log)
     {
+        try
+        {
+            if (new FileInfo(path).Length > 0)
+            {
+                string aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddTHHmmssfff}";
+                File.Move(path, aside);
+                log.Warning($"{FileName}: kept as {Path.GetFileName(aside)}.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{FileName}: could not be moved aside ({e.Message}); it is left as it is.");
+            return;
+        }
+        WriteDefaults(path, log);
+    }
+
+    /// <summary>Atomic, so a full disk leaves no file (written again at the next start) rather than an empty one.</summary>
+    private static void WriteDefaults(string path, Log log)
+    {
+        try
+        {
+            AtomicFile.Replace(path, System.Text.Encoding.UTF8.GetBytes(DefaultJson + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{FileName}: the default keys could not be written ({e.Message}); they apply all the same.");
+        }
+    }
+
+    public static Controls Parse(string json, Func<string, bool> isKey, Log log) => Parse(json, isKey, log, out _);
+
+    /// <param name="keyMap">False when the text is no key map at all (not JSON, not an object, or text that cannot be decoded).</param>
+    private static Controls Parse(string json, Func<string, bool> isKey, Log log, out bool keyMap)
+    {
+        keyMap = false;
         JsonDocument doc;
         try
         {
@@ -75,15 +120,26 @@ public sealed class Controls
                 log.Warning($"{FileName}: expected an object of actions; the default keys apply.");
                 return new Controls();
             }
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Name is not ("left" or "right" or "pause"))
-                    log.Warning($"{FileName}: unknown action '{p.Name}' is ignored (the actions are left, right and pause).");
-            return new Controls
+            try
             {
-                left = Keys(doc.RootElement, "left", DefaultLeft, isKey, log),
-                right = Keys(doc.RootElement, "right", DefaultRight, isKey, log),
-                pause = Keys(doc.RootElement, "pause", DefaultPause, isKey, log),
-            };
+                keyMap = true;
+                foreach (var p in doc.RootElement.EnumerateObject())
+                    if (p.Name is not ("left" or "right" or "pause"))
+                        log.Warning($"{FileName}: unknown action '{LogText.Clip(p.Name)}' is ignored (the actions are left, right and pause).");
+                return new Controls
+                {
+                    left = Keys(doc.RootElement, "left", DefaultLeft, isKey, log),
+                    right = Keys(doc.RootElement, "right", DefaultRight, isKey, log),
+                    pause = Keys(doc.RootElement, "pause", DefaultPause, isKey, log),
+                };
+            }
+            catch (InvalidOperationException e)
+            {
+                // The parser checks structure only; an escaped half surrogate fails once its text is decoded.
+                keyMap = false;
+                log.Warning($"{FileName}: not valid text ({e.Message}); the default keys apply.");
+                return new Controls();
+            }
         }
     }
 
@@ -113,7 +169,7 @@ public sealed class Controls
             if (isKey(name))
                 keys.Add(name);
             else
-                log.Warning($"{FileName}: '{action}' names an unknown key '{name}'; it is ignored.");
+                log.Warning($"{FileName}: '{action}' names an unknown key '{LogText.Clip(name)}'; it is ignored.");
         }
         if (keys.Count == 0)
         {

@@ -15,14 +15,36 @@ public static class AtomicFile
         string tmp = path + ".tmp";
         string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+        try
         {
-            fs.Write(data);
-            fs.Flush(flushToDisk: true);
+            using (fs)
+            {
+                fs.Write(data);
+                fs.Flush(flushToDisk: true);
+            }
+            beforeReplace?.Invoke();
+            File.Move(tmp, path, overwrite: true);
         }
-        beforeReplace?.Invoke();
-        File.Move(tmp, path, overwrite: true);
+        catch
+        {
+            // A full disk would otherwise keep a torn temporary file until the next good write. Only
+            // a file this call opened is removed: one it could not open may be another writer's.
+            TryDelete(tmp);
+            throw;
+        }
         SyncFolder(dir);
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     /// <summary>Makes the rename itself durable; Windows commits it with the file, elsewhere the folder needs an fsync.</summary>

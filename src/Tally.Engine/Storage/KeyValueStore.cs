@@ -1,11 +1,13 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Tally;
 
 /// <summary>
 /// Ints and floats by key, kept in one JSON file. The main thread only hands snapshots to a writer
 /// thread, which replaces the file atomically. A file that cannot be read is moved aside and the
-/// game goes on from defaults; a save that keeps failing is retried with a growing pause.
+/// game goes on from defaults; one saved by a newer version of the game is left in place and never
+/// saved over; a save that keeps failing is retried with a growing pause.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -22,7 +24,8 @@ public sealed class KeyValueStore
     private readonly Log _log;
     private readonly string? _path;
     private readonly StoreWriter? _writer;
-    private bool _protectFile;
+    /// <summary>Why the file on disk must not be replaced, or null when saves may go ahead.</summary>
+    private string? _protectReason;
     private bool _protectWarned;
     private bool _afreshClaimed;
 
@@ -67,6 +70,9 @@ public sealed class KeyValueStore
 
     /// <summary>The file name an unreadable store was kept under, or null when it loaded (or there was none).</summary>
     public string? keptAsideAs { get; private set; }
+
+    /// <summary>Why the last <see cref="Flush"/> left changes unsaved, or null when it saved everything.</summary>
+    public string? saveError { get; private set; }
 
     /// <summary>True when a store file existed but could not be read, so the game started afresh.</summary>
     public bool startedAfresh { get; private set; }
@@ -140,9 +146,13 @@ public sealed class KeyValueStore
     {
         Collect();
         HandOver();
-        _writer?.WaitIdle(timeout ?? TimeSpan.FromSeconds(10));
+        bool idle = _writer?.WaitIdle(timeout ?? TimeSpan.FromSeconds(10)) ?? true;
         Collect();
-        return !isDirty;
+        saveError = !isDirty ? null
+            : _protectReason is { } kept ? kept
+            : !idle ? $"{FileName} was still being written"
+            : _writer?.Status().lastError ?? $"{FileName} was not written";
+        return saveError is null;
     }
 
     /// <summary>The end of a frame: pick up the writer's results, and hand over a snapshot if there is news.</summary>
@@ -162,10 +172,10 @@ public sealed class KeyValueStore
             _handedVersion = _savedVersion = _version;
             return;
         }
-        if (_protectFile)
+        if (_protectReason is not null)
         {
             if (!_protectWarned)
-                _log.Warning($"{FileName} was not saved: the unreadable file could not be moved aside, and it is kept as it is.");
+                _log.Warning($"{FileName} was not saved: {_protectReason}.");
             _protectWarned = true;
             return;
         }
@@ -214,24 +224,48 @@ public sealed class KeyValueStore
             return;
         try
         {
-            byte[] bytes;
-            using (var fs = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                if (fs.Length > MaxFileBytes)
-                    throw new FormatException($"it is larger than {MaxFileBytes / (1 << 20)} MB");
-                bytes = new byte[fs.Length];
-                fs.ReadExactly(bytes);
-            }
+            byte[] bytes = RegularFile.ReadBytes(_path, MaxFileBytes)
+                ?? throw new FormatException($"it is larger than {MaxFileBytes / (1 << 20)} MB");
             var readInts = new Dictionary<string, int>(StringComparer.Ordinal);
             var readFloats = new Dictionary<string, float>(StringComparer.Ordinal);
-            StoreFormat.Read(bytes, readInts, readFloats);
+            var rejected = new List<string>();
+            double version = StoreFormat.Read(bytes, readInts, readFloats, rejected);
+            if (version > StoreFormat.Version)
+            {
+                KeepNewer(version);
+                return;
+            }
             foreach (var kv in readInts) _ints[kv.Key] = kv.Value;
             foreach (var kv in readFloats) _floats[kv.Key] = kv.Value;
+            foreach (var line in rejected)
+                _log.Warning(line);
+            // The next save writes the file without the values that were left out.
+            if (rejected.Count > 0)
+                _version++;
+        }
+        catch (NotRegularFileException e)
+        {
+            // A FIFO or a device is someone's on purpose: neither renamed nor saved over.
+            startedAfresh = true;
+            _protectReason = "it is not a regular file, and it is kept as it is";
+            _log.Warning($"{FileName} could not be read ({e.Message}) nor moved aside (only a regular file is); started from defaults.");
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             MoveAside(e.Message);
         }
+    }
+
+    /// <summary>
+    /// Moving the file aside would hide it from the build that wrote it; left where it is and never
+    /// replaced, it is there as it was when that build runs again.
+    /// </summary>
+    private void KeepNewer(double version)
+    {
+        startedAfresh = true;
+        _protectReason = "the file on disk is from a newer version of the game and is kept as it is";
+        _log.Warning(string.Create(CultureInfo.InvariantCulture,
+            $"{FileName} was saved by a newer version of the game (file version {version}); it is left as it is, the game starts from defaults and saves nothing over it."));
     }
 
     private void MoveAside(string why)
@@ -246,7 +280,7 @@ public sealed class KeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _protectFile = true;
+            _protectReason = "the unreadable file could not be moved aside, and it is kept as it is";
             _log.Warning($"{FileName} could not be read ({why}) nor moved aside ({e.Message}); started from defaults.");
         }
     }

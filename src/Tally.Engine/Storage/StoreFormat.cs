@@ -6,20 +6,29 @@ namespace Tally;
 
 /// <summary>
 /// The store's file: <c>{"version":1,"ints":{…},"floats":{…}}</c>. Reading forgives what a hand edit
-/// plainly means (a byte-order mark, comments, trailing commas, <c>1.0</c> for an int) and refuses
-/// anything it cannot take whole, such as a key given twice.
+/// plainly means (a byte-order mark, comments, trailing commas, <c>1.0</c> for an int), leaves out a
+/// single value it cannot use, and refuses a file it cannot take whole, such as one with a key given
+/// twice or text that is not valid UTF-8.
 /// </summary>
 internal static class StoreFormat
 {
+    /// <summary>The version this build writes; a file of a later one is not ours to read or replace.</summary>
+    public const int Version = 1;
+
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
 
-    /// <summary>Parses the file's bytes; a <see cref="FormatException"/> says why it cannot be used.</summary>
-    public static void Read(ReadOnlyMemory<byte> bytes, Dictionary<string, int> ints, Dictionary<string, float> floats)
+    /// <summary>
+    /// Parses the file's bytes; a <see cref="FormatException"/> says why it cannot be used. Each value
+    /// left out is named in <paramref name="rejected"/>. Returns the file's version: the values of a
+    /// later one are not read at all.
+    /// </summary>
+    public static double Read(ReadOnlyMemory<byte> bytes, Dictionary<string, int> ints, Dictionary<string, float> floats, List<string>? rejected = null)
     {
+        rejected ??= [];
         if (bytes.Span.StartsWith("\uFEFF"u8))
             bytes = bytes[3..];
         JsonDocument doc;
@@ -33,25 +42,55 @@ internal static class StoreFormat
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new FormatException("the top level is not an object");
-            JsonElement? intSection = null, floatSection = null;
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var p in root.EnumerateObject())
+            try
             {
-                if (!seen.Add(p.Name))
-                    throw new FormatException($"\"{Clip(p.Name)}\" is given twice");
-                if (p.Name == "ints")
-                    intSection = p.Value;
-                else if (p.Name == "floats")
-                    floatSection = p.Value;
+                return ReadRoot(doc.RootElement, ints, floats, rejected);
             }
-            foreach (var (key, value) in Section(intSection, "ints"))
-                ints[key] = ReadInt(key, value);
-            foreach (var (key, value) in Section(floatSection, "floats"))
-                floats[key] = ReadFloat(key, value);
+            catch (InvalidOperationException e)
+            {
+                // The parser checks structure only; a key or text that is not valid UTF-8 (or an
+                // escaped half surrogate) only fails once it is decoded.
+                throw new FormatException(e.Message, e);
+            }
         }
+    }
+
+    private static double ReadRoot(JsonElement root, Dictionary<string, int> ints, Dictionary<string, float> floats, List<string> rejected)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new FormatException("the top level is not an object");
+        JsonElement? intSection = null, floatSection = null;
+        double version = Version;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in root.EnumerateObject())
+        {
+            if (!seen.Add(p.Name))
+                throw new FormatException($"\"{Clip(p.Name)}\" is given twice");
+            if (p.Name == "ints")
+                intSection = p.Value;
+            else if (p.Name == "floats")
+                floatSection = p.Value;
+            else if (p.Name == "version")
+                version = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double v)
+                    ? v : throw new FormatException("\"version\" is not a number");
+        }
+        if (version > Version)
+            return version;
+        foreach (var (key, value) in Section(intSection, "ints"))
+        {
+            if (ReadInt(value) is { } i)
+                ints[key] = i;
+            else
+                rejected.Add(Rejected(key, value, "is not a 32-bit integer"));
+        }
+        foreach (var (key, value) in Section(floatSection, "floats"))
+        {
+            if (ReadFloat(value) is { } f)
+                floats[key] = f;
+            else
+                rejected.Add(Rejected(key, value, "is not a number"));
+        }
+        return version;
     }
 
     private static List<(string key, JsonElement value)> Section(JsonElement? section, string name)
@@ -69,20 +108,19 @@ internal static class StoreFormat
         return list;
     }
 
-    private static int ReadInt(string key, JsonElement v)
+    private static int? ReadInt(JsonElement v)
     {
-        if (v.ValueKind == JsonValueKind.Number)
-        {
-            if (v.TryGetInt32(out int i))
-                return i;
-            // 1.0 or 1e3 plainly mean a whole number; 1.5 does not.
-            if (v.TryGetDouble(out double d) && Math.Floor(d) == d && d >= int.MinValue && d <= int.MaxValue)
-                return (int)d;
-        }
-        throw new FormatException($"int \"{Clip(key)}\" is not a 32-bit integer");
+        if (v.ValueKind != JsonValueKind.Number)
+            return null;
+        if (v.TryGetInt32(out int i))
+            return i;
+        // 1.0 or 1e3 plainly mean a whole number; 1.5 does not.
+        if (v.TryGetDouble(out double d) && Math.Floor(d) == d && d >= int.MinValue && d <= int.MaxValue)
+            return (int)d;
+        return null;
     }
 
-    private static float ReadFloat(string key, JsonElement v)
+    private static float? ReadFloat(JsonElement v)
     {
         if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f))
             return f;
@@ -90,8 +128,11 @@ internal static class StoreFormat
         if (v.ValueKind == JsonValueKind.String
             && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f))
             return f;
-        throw new FormatException($"float \"{Clip(key)}\" is not a number");
+        return null;
     }
+
+    private static string Rejected(string key, JsonElement value, string why) =>
+        $"Saved \"{Clip(key)}\" of {Clip(value.GetRawText())} {why}; it is reset.";
 
     /// <summary>The file's bytes for these values, keys in ordinal order so saves diff cleanly.</summary>
     public static byte[] Write(Dictionary<string, int> ints, Dictionary<string, float> floats)

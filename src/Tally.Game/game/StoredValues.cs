@@ -4,7 +4,8 @@ namespace Tally.Game;
 
 /// <summary>
 /// Brings stored values the game cannot use (a hand-edited or damaged store) back to the nearest
-/// sound one, with one warning each, before anything reads them.
+/// sound one, or to the default when no value is nearest, with one warning each, before anything
+/// reads them.
 /// </summary>
 public static class StoredValues
 {
@@ -29,7 +30,8 @@ public static class StoredValues
         if (store.HasKey(StoredKeys.CurrentIncome))
         {
             float f = store.GetFloat(StoredKeys.CurrentIncome, 1f);
-            float sound = float.IsNaN(f) ? 1f : Math.Clamp(f, 1f, MaxIncome);
+            // A non-finite factor says nothing about how far the player got: it takes the default.
+            float sound = float.IsFinite(f) ? Math.Clamp(f, 1f, MaxIncome) : 1f;
             if (!sound.Equals(f))
             {
                 store.SetFloat(StoredKeys.CurrentIncome, sound);

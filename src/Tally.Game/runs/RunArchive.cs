@@ -57,7 +57,12 @@ public sealed class RunArchive
         try
         {
             var run = RunRecording.Load(path);
-            return run.level == level && run.passed ? run : null;
+            if (run.level == level && run.passed)
+                return run;
+            // Only a hand edit or a damaged copy puts such a run here: say why the ghost is gone.
+            string what = run.level != level ? $"a run of level {run.level}" : "a failed run";
+            _engine.Post(() => _engine.log.Warning($"The best run could not be read: {Path.GetFileName(path)}: {what}, not a pass of level {level}"));
+            return null;
         }
         catch (FormatException e)
         {

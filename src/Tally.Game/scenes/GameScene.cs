@@ -265,6 +265,9 @@ public static class GameScene
         follow.offset_2digit = 0.87f;
         follow.offset_3digit = 2.04f;
         follow.offset_4digit = 3.3f;
+        // One and two characters fit the close-up as it is; from three on it stands back to keep the number whole.
+        follow.zoomPullBack = [1f, 1f, 1.3f, 1.7f, 2.1f];
+        follow.zoomOffset_5digit = 4.5f;
         follow.cameraShakeTime = 0.5f;
         n.transform.position = player.transform.position + follow.offset;
     }

@@ -59,7 +59,9 @@ public sealed class LevelWatcher : Component
         _seen = stamp;
         try
         {
-            LevelLoader.Parse(file, File.ReadAllText(path));
+            string json = RegularFile.ReadText(path, LevelLoader.MaxFileBytes)
+                ?? throw new LevelFormatException(file, "(file)", $"is larger than {LevelLoader.MaxFileBytes >> 20} MB");
+            LevelLoader.Parse(file, json);
         }
         catch (LevelFormatException e)
         {
