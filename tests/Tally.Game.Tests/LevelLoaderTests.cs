@@ -55,6 +55,19 @@ public sealed class LevelLoaderTests : IDisposable
         Assert.Contains(problem, e.problem);
     }
 
+    [Theory]
+    [InlineData("{ \"name\": }", 1)]
+    [InlineData("{\n  \"name\": \"x\",\n  oops: 1\n}", 3)]
+    [InlineData("{ \"name\": \"x\",\n\n  \"start\": [0, 2,\n", 4)]
+    public void A_json_error_names_its_line_once_counting_from_one(string json, int line)
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse("bad.json", json));
+        Assert.Equal($"line {line}", e.field);
+        Assert.StartsWith("is not valid JSON: ", e.problem);
+        Assert.DoesNotContain("LineNumber", e.problem);
+        Assert.DoesNotContain("BytePositionInLine", e.problem);
+    }
+
     [Fact]
     public void A_bad_file_is_skipped_with_an_error_and_the_good_ones_still_load()
     {

@@ -114,6 +114,24 @@ public class RunReplayTests
     }
 
     [Fact]
+    public void A_record_file_that_no_ended_run_reached_is_named_in_a_warning()
+    {
+        string file = Path.Combine(TempDir(), "out.run");
+        var options = new RunOptions { level = 1, play = true, input = SteeringScript.Parse(Script(1, "fail")), recordTo = file };
+        var cut = new GameHarness(options);
+        cut.Frames(60);
+        RunDirector.WarnIfNothingRecorded(cut.engine, file, 60);
+        Assert.Contains($"--record: no run had ended after 60 frames; nothing was written to {file}", cut.log.messages);
+
+        var whole = new GameHarness(options);
+        PlayToEnd(whole);
+        Assert.True(whole.engine.services.Get<RunArchive>()!.WaitForWrites(TimeSpan.FromSeconds(10)));
+        RunDirector.WarnIfNothingRecorded(whole.engine, file, MaxFrames);
+        Assert.DoesNotContain(whole.log.messages, m => m.StartsWith("--record:", StringComparison.Ordinal));
+        Assert.True(File.Exists(file));
+    }
+
+    [Fact]
     public void Finished_runs_are_kept_and_the_best_pass_of_the_level_survives_a_worse_one()
     {
         string dir = TempDir();

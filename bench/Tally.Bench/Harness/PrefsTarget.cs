@@ -13,7 +13,7 @@ public sealed class PrefsTarget : FuzzTarget
     public override string rule =>
         "an int or float lost without a warning while the file still holds it; or, in a file of well-formed JSON "
         + "with no name given twice, any int that is a whole number in 32 bits or float in range lost or changed, "
-        + "warning or not (one bad entry must not cost the others)";
+        + "warning or not, unless its version is a later one or no number (one bad entry must not cost the others)";
 
     public override byte[] Sound() => Encoding.UTF8.GetBytes("""
         {
@@ -56,6 +56,10 @@ public sealed class PrefsTarget : FuzzTarget
             if (root.ValueKind != JsonValueKind.Object || !Unique(root)
                 || !root.TryGetProperty("ints", out var ints) || ints.ValueKind != JsonValueKind.Object || !Unique(ints)
                 || !root.TryGetProperty("floats", out var floats) || floats.ValueKind != JsonValueKind.Object || !Unique(floats))
+                return null;
+            // A later version's file, or one whose version is no number, is rightly not read (and said so).
+            if (root.TryGetProperty("version", out var version)
+                && !(version.ValueKind == JsonValueKind.Number && version.TryGetDouble(out double v) && v <= StoreFormat.Version))
                 return null;
             var keep = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var p in ints.EnumerateObject())

@@ -25,7 +25,7 @@ internal sealed class WindowParts
     public RaylibInput input { get; }
     public RaylibBackend backend { get; }
 
-    private WindowParts(Engine engine, int? loseFocusAtFrame, IFrameProbe? probe)
+    private WindowParts(Engine engine, ProgramOptions options, IFrameProbe? probe)
     {
         _engine = engine;
         _fonts = new FontLibrary { probe = probe };
@@ -42,13 +42,17 @@ internal sealed class WindowParts
         Try(engine, "open audio", () => _audio.Open(engine));
         _rumble = DesktopRumble.Create(engine);
         engine.services.Set(_rumble);
-        backend = new RaylibBackend(_fonts, _ui, input, _renderer, probe) { loseFocusAtFrame = loseFocusAtFrame };
+        backend = new RaylibBackend(_fonts, _ui, input, _renderer, probe)
+        {
+            loseFocusAtFrame = options.loseFocus,
+            ignoreWindowFocus = options.ignoresWindowFocus,
+        };
         engine.backend = backend;
         _updateAudio = () => _audio.Update(engine);
     }
 
     /// <summary>Opens the window and loads what draws into it; null, with the reason on the console, when no window opens.</summary>
-    public static WindowParts? Open(Engine engine, int? loseFocusAtFrame, IFrameProbe? probe)
+    public static WindowParts? Open(Engine engine, ProgramOptions options, IFrameProbe? probe)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The loop paces itself (no vsync wait), so it can read the mouse between frames.
@@ -63,7 +67,7 @@ internal sealed class WindowParts
         // Esc pauses; closing the window is the window's close button or the pause panel's Quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        return new WindowParts(engine, loseFocusAtFrame, probe);
+        return new WindowParts(engine, options, probe);
     }
 
     /// <summary>Lets the audio device follow the engine's voices for the frame just run.</summary>

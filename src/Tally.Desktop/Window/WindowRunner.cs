@@ -20,7 +20,7 @@ public static class WindowRunner
         }
         // Opening the window takes a while; the code the first frames run compiles meanwhile.
         engine.scenes.WarmAhead(typeof(Engine), typeof(Tally.Game.GameManager), typeof(WindowRunner), typeof(Raylib), typeof(Jitter2.World));
-        if (WindowParts.Open(engine, options.loseFocus, observer?.probe) is not { } window)
+        if (WindowParts.Open(engine, options, observer?.probe) is not { } window)
         {
             ExitSave.Run(engine, Console.Error);
             return NoDisplay;

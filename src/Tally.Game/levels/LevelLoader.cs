@@ -38,7 +38,8 @@ public static class LevelLoader
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
 
     /// <summary>Every good level of the folder, in file-name order; bad ones are logged and skipped.</summary>
-    public static List<LevelData> LoadAll(string directory, Log log)
+    /// <param name="refused">Gets the error of each skipped file, as "file: field: problem".</param>
+    public static List<LevelData> LoadAll(string directory, Log log, List<string>? refused = null)
     {
         var levels = new List<LevelData>();
         string[] files;
@@ -66,10 +67,12 @@ public static class LevelLoader
             catch (LevelFormatException e)
             {
                 log.Error($"Level skipped: {e.Message}");
+                refused?.Add(e.Message);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Error($"Level skipped: {file}: cannot be read: {e.Message}");
+                refused?.Add($"{file}: cannot be read: {e.Message}");
             }
         }
         return levels;
@@ -97,7 +100,9 @@ public static class LevelLoader
         }
         catch (JsonException e)
         {
-            throw new LevelFormatException(file, $"line {e.LineNumber + 1}", "is not valid JSON: " + ClipQuotes(e.Message));
+            // The parser counts lines from 0 and says so at the end of its message: one 1-based line, once.
+            string at = e.LineNumber is { } line ? $"line {line + 1}" : "(file)";
+            throw new LevelFormatException(file, at, "is not valid JSON: " + ClipQuotes(WithoutPosition(e.Message)));
         }
         using (doc)
         {
@@ -249,6 +254,9 @@ public static class LevelLoader
 
     /// <summary>A quoted value from a file is cut, so one bad field cannot flood the log.</summary>
     private static string Clip(string s) => s.Length <= 80 ? s : s[..80] + "…";
+
+    private static string WithoutPosition(string message) =>
+        System.Text.RegularExpressions.Regex.Replace(message, @"\s*LineNumber: \d+ \| BytePositionInLine: \d+\.?\s*$", "");
 
     /// <summary>The parser quotes what it choked on, possibly lines of it: each quote is cut and kept on one line.</summary>
     private static string ClipQuotes(string message) =>

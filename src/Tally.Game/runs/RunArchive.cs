@@ -30,6 +30,9 @@ public sealed class RunArchive
 
     public string? directory => _directory;
 
+    /// <summary>Runs handed to be written to a file the player asked for (--record).</summary>
+    public int recorded { get; private set; }
+
     public static string BestFileName(int level) => string.Format(CultureInfo.InvariantCulture, "level{0:00}{1}", level, Extension);
 
     public string? BestPath(int level) => _directory is null ? null : Path.Combine(_directory, BestFolder, BestFileName(level));
@@ -78,7 +81,10 @@ public sealed class RunArchive
     {
         string text = run.ToText();
         if (alsoTo is not null)
+        {
             Write(alsoTo, text, prune: false);
+            recorded++;
+        }
         if (!inDataFolder)
             return false;
         bool best;

@@ -33,7 +33,8 @@ public static class GameScene
         var loadLog = new Log();
         var loadLines = new MemoryLogSink();
         loadLog.AddSink(loadLines);
-        var levelData = LevelLoader.LoadAll(options.levelDirectory, loadLog);
+        var refused = new List<string>();
+        var levelData = LevelLoader.LoadAll(options.levelDirectory, loadLog, refused);
         // The build may run off the main thread; the log is the main thread's.
         var lines = loadLines.lines.ToList();
         engine.Post(() =>
@@ -42,7 +43,7 @@ public static class GameScene
                 engine.log.Write(level, message);
         });
         if (options.watchLevels)
-            LevelWatcher.Build(scene, options.levelDirectory, levelData.Select(d => d.file).ToList());
+            LevelWatcher.Build(scene, options.levelDirectory, levelData.Select(d => d.file).ToList(), refused);
         if (levelData.Count == 0)
         {
             engine.Post(() => engine.log.Error(NoLevelScreen.Message));
