@@ -95,7 +95,7 @@ public static class WorstLevelRun
         engine.RunFrames(30);
         var probe = new FrameProbe { timesCalls = true };
         engine.backend = new NullBackend { probe = probe };
-        long[] before = new long[FrameProbe.tickParts], after = new long[FrameProbe.tickParts];
+        long[] before = new long[FrameProbe.TickParts], after = new long[FrameProbe.TickParts];
         double worst = 0;
         string worstParts = "";
         for (int f = 0; f < frames; f++)
@@ -127,7 +127,7 @@ public static class WorstLevelRun
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>" Physics 1.23 Update 0.05": the parts that took a hundredth of a millisecond or more, per frame.</summary>
-    private static string Parts(Func<int, long> ticks, int frames) => string.Concat(Enumerable.Range(0, FrameProbe.tickParts)
+    private static string Parts(Func<int, long> ticks, int frames) => string.Concat(Enumerable.Range(0, FrameProbe.TickParts)
         .Where(i => Ms(ticks(i)) / frames >= 0.01)
         .Select(i => Invariant($" {(ProbePoint)i} {Ms(ticks(i)) / frames:F2}")));
 

@@ -56,7 +56,7 @@ public sealed class FrameCauses
     private readonly ThreadUsage _thread = new();
     private readonly List<Slow> _slow = new(256);
     private Totals _before;
-    private readonly long[] _ticksBefore = new long[FrameProbe.tickParts], _ticksAfter = new long[FrameProbe.tickParts];
+    private readonly long[] _ticksBefore = new long[FrameProbe.TickParts], _ticksAfter = new long[FrameProbe.TickParts];
     private double _worstWork;
     private int _worstWorkFrame = -1;
     private ProbePoint _worstWorkPart;
@@ -100,7 +100,7 @@ public sealed class FrameCauses
         if (ms <= SlowMs)
             return;
         var parts = Parts(ms, _before, after);
-        parts.tick = new double[FrameProbe.tickParts];
+        parts.tick = new double[FrameProbe.TickParts];
         for (int i = 0; i < parts.tick.Length; i++)
             parts.tick[i] = (after.tick[i] - _before.tick[i]) * 1000.0 / Stopwatch.Frequency;
         parts.fixedSteps = (int)(after.fixedSteps - _before.fixedSteps);

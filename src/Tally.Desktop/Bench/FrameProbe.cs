@@ -12,7 +12,7 @@ public sealed class FrameProbe : IFrameProbe
     public static readonly int pointCount = Enum.GetValues<ProbePoint>().Length;
 
     /// <summary>The parts of the engine's frame come first among the points.</summary>
-    public const int tickParts = (int)ProbePoint.Store + 1;
+    public const int TickParts = (int)ProbePoint.Store + 1;
 
     private readonly long[] _ticks = new long[pointCount];
     private readonly long[] _counts = new long[pointCount];
