@@ -10,6 +10,7 @@ using Tally.Game;
 using Tally.Game.LevelFiles;
 using Tally.Game.Platform;
 using Tally.Game.Platform.Local;
+using Tally.Game.Runs;
 using Tally.Game.Scenes;
 
 namespace Tally.Bench;

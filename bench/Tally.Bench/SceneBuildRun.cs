@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tally.Game;
 using Tally.Game.Cosmetics;
+using Tally.Game.Runs;
 using Tally.Game.Scenes;
 using static Tally.Bench.Pairs;
 

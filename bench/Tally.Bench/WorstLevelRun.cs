@@ -3,6 +3,7 @@ using System.Text;
 using Tally.Desktop.Bench;
 using Tally.Game;
 using Tally.Game.LevelFiles;
+using Tally.Game.Runs;
 using Tally.Game.Scenes;
 using static Tally.Bench.Pairs;
 

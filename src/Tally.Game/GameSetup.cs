@@ -1,5 +1,6 @@
 using Tally.Game.Platform;
 using Tally.Game.Platform.Local;
+using Tally.Game.Runs;
 using Tally.Game.Scenes;
 
 namespace Tally.Game;

@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
-using Tally.Game.LevelFiles;
+using Tally.Game.LevelFiles.Bot;
 using Tally.Game.Platform.Local;
-using Tally.Game.Scenes;
+using Tally.Game.Runs;
 
 namespace Tally.Game;
 

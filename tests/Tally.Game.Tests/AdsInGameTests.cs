@@ -1,7 +1,7 @@
 using System.Globalization;
 using AdsEngine;
 using Tally.Game.Platform;
-using Tally.Game.Scenes;
+using Tally.Game.Runs;
 
 namespace Tally.Game.Tests;
 

@@ -38,7 +38,7 @@ public class FinishPathTests
     public void Every_finish_number_reads_in_full_on_its_own_block_from_the_run_up_to_the_count_down(int level)
     {
         string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", $"level{level:00}.pass.txt"));
-        var h = new GameHarness(new Scenes.RunOptions { level = level, play = true, input = Scenes.SteeringScript.Parse(script) }, seed: 7);
+        var h = new GameHarness(new Runs.RunOptions { level = level, play = true, input = Runs.SteeringScript.Parse(script) }, seed: 7);
         Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 60 * 60));
         var blocks = h.gm.levels[level - 1].FinishPath.node.GetComponentsInChildren<EndingColliders>().ToList();
         var camera = h.gm.levels[level - 1].FinishPath.engine.render.mainCamera!;

@@ -161,7 +161,7 @@ public class FinishRunTests
     {
         var store = GameHarness.Store((StoredKeys.Cash, 500), (StoredKeys.CurrentIncomeMultiplyer, 2));
         store.SetFloat(StoredKeys.CurrentIncome, 1.05f);
-        var h = new GameHarness(new Scenes.RunOptions { levelDirectory = Fixture.Level() }, store);
+        var h = new GameHarness(new Runs.RunOptions { levelDirectory = Fixture.Level() }, store);
         h.Frames(1);
         h.gm.IncreaseIncome(); // 1.05 to 1.1 on the main screen
         Assert.Equal(0, h.store.GetInt(StoredKeys.Cash, -1));
@@ -200,7 +200,7 @@ public class FinishRunTests
     public void A_shipped_level_runs_to_the_victory_screen_smashing_what_it_can_and_counting_down()
     {
         var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.pass.txt"));
-        var h = new GameHarness(new Scenes.RunOptions { level = 1, play = true, input = Scenes.SteeringScript.Parse(script) });
+        var h = new GameHarness(new Runs.RunOptions { level = 1, play = true, input = Runs.SteeringScript.Parse(script) });
         Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 60 * 50));
         int prize = h.gm.finalPrize;
         var blocks = h.gm.levels[0].FinishPath.endingColliders;
@@ -224,7 +224,7 @@ public class FinishRunTests
     {
         // The winning steering of level 7, then a move right that crosses the line at the curb.
         string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level07.pass.txt")) + "18 0.25\n19 0\n";
-        var h = new GameHarness(new Scenes.RunOptions { level = 7, play = true, input = Scenes.SteeringScript.Parse(script) });
+        var h = new GameHarness(new Runs.RunOptions { level = 7, play = true, input = Runs.SteeringScript.Parse(script) });
         Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 60 * 50));
         Assert.True(h.player.transform.position.X > 5.5f);
         Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 60 * 50));
@@ -250,7 +250,7 @@ public class FinishRunTests
     public void Crossing_the_line_at_a_curb_with_any_number_ends_on_the_victory_screen(int number, float x)
     {
         GameHarness.EndLast();
-        var crossing = LevelFiles.LevelBot.CrossLine(Fixture.Level(), 0, number, x);
+        var crossing = LevelFiles.Bot.LevelBot.CrossLine(Fixture.Level(), 0, number, x);
         Assert.True(crossing.won, crossing.problem);
     }
 
@@ -279,7 +279,7 @@ public class FinishRunTests
     public void With_long_frames_the_finish_still_reaches_the_victory_screen_in_bounded_game_time(double frameSeconds, int number)
     {
         GameHarness.EndLast();
-        var crossing = LevelFiles.LevelBot.CrossLine(Fixture.Level(), 0, number, 0f, frameSeconds);
+        var crossing = LevelFiles.Bot.LevelBot.CrossLine(Fixture.Level(), 0, number, 0f, frameSeconds);
         Assert.True(crossing.won, crossing.problem);
         Assert.InRange(crossing.seconds, 2f, 25f);
     }

@@ -1,5 +1,6 @@
 using Tally.Game.LevelFiles;
-using Tally.Game.Scenes;
+using Tally.Game.LevelFiles.Bot;
+using Tally.Game.Runs;
 
 namespace Tally.Game.Tests;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Tally.Game.LevelFiles;
-using Tally.Game.Scenes;
+using Tally.Game.Runs;
 using Tally.Harness;
 
 namespace Tally.Game.Tests;

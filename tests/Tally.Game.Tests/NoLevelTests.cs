@@ -1,3 +1,4 @@
+using Tally.Game.Runs;
 using Tally.Game.Scenes;
 
 namespace Tally.Game.Tests;

@@ -1,4 +1,4 @@
-using Tally.Game.Scenes;
+using Tally.Game.Runs;
 
 namespace Tally.Game.Tests;
 

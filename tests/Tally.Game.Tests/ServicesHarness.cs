@@ -3,6 +3,7 @@ using Tally.Game.Config;
 using Tally.Game.Cosmetics;
 using Tally.Game.Platform;
 using Tally.Game.Platform.Local;
+using Tally.Game.Runs;
 using Tally.Game.Scenes;
 
 namespace Tally.Game.Tests;

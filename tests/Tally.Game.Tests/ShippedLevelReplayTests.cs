@@ -1,5 +1,5 @@
 using Tally.Game.LevelFiles;
-using Tally.Game.Scenes;
+using Tally.Game.Runs;
 
 namespace Tally.Game.Tests;
 

@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
 using Tally.Game.LevelFiles;
+using Tally.Game.LevelFiles.Bot;
+using Tally.Game.Runs;
 using Tally.Game.Scenes;
 using Tally.Game.Track.Kinds;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Tally.Game;
 using Tally.Game.LevelFiles;
+using Tally.Game.Runs;
 using Tally.Game.Scenes;
 
 namespace Tally.Harness;

@@ -1,5 +1,5 @@
 using Tally.Desktop.Render;
-using Tally.Game.Scenes;
+using Tally.Game.Runs;
 
 namespace Tally.Desktop.Bench;
 

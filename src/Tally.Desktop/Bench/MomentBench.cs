@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Tally.Desktop.Render;
-using Tally.Game.Scenes;
+using Tally.Game.Runs;
 
 namespace Tally.Desktop.Bench;
 

@@ -1,4 +1,4 @@
-using Tally.Game.LevelFiles;
+using Tally.Game.LevelFiles.Bot;
 
 namespace Tally.Desktop.Window;
 

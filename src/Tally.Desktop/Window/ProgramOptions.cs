@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Tally.Game.Scenes;
+using Tally.Game.Runs;
 
 namespace Tally.Desktop.Window;
 

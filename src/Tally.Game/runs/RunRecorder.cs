@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tally.Game.Scenes;
 
 namespace Tally.Game.Runs;
 

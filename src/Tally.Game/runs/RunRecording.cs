@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
-using Tally.Game.Scenes;
 
 namespace Tally.Game.Runs;
 

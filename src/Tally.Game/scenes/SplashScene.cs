@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tally.Game.Runs;
 using static Tally.Game.Scenes.UiKit;
 
 namespace Tally.Game.Scenes;

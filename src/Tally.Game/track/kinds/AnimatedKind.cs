@@ -1,4 +1,5 @@
 using Tally.Game.LevelFiles;
+using Tally.Game.LevelFiles.Bot;
 using Tally.Game.Scenes;
 
 namespace Tally.Game.Track.Kinds;

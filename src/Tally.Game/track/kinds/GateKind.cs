@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tally.Game.LevelFiles;
+using Tally.Game.LevelFiles.Bot;
 using Tally.Game.Scenes;
 
 namespace Tally.Game.Track.Kinds;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tally.Game.Cosmetics;
 using Tally.Game.LevelFiles;
+using Tally.Game.LevelFiles.Bot;
 using Tally.Game.Player;
 using Tally.Game.Scenes;
 

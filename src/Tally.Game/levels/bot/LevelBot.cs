@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using Tally.Game.Player;
+using Tally.Game.Runs;
 using Tally.Game.Scenes;
 
-namespace Tally.Game.LevelFiles;
+namespace Tally.Game.LevelFiles.Bot;
 
 /// <summary>
 /// Plays every level of a folder in the real game, headless: plans lanes from the level's objects,

@@ -1,7 +1,7 @@
 using Tally.Game.Player;
 using Tally.Game.Track.Kinds;
 
-namespace Tally.Game.LevelFiles;
+namespace Tally.Game.LevelFiles.Bot;
 
 /// <summary>Where to steer: from <see cref="zGo"/> on (the avatar's z), head for <see cref="x"/>.</summary>
 public readonly record struct Waypoint(float zGo, float x);

@@ -1,4 +1,4 @@
-namespace Tally.Game.Scenes;
+namespace Tally.Game.Runs;
 
 /// <summary>What a scripted run settled that must outlive the scene reload at its end, for the run summary.</summary>
 public sealed class RunRecord

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tally.Game.Scenes;
+namespace Tally.Game.Runs;
 
 /// <summary>A steering script: "seconds axis" a line; each axis value holds from its time on.</summary>
 public sealed class SteeringScript

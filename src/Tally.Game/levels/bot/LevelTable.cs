@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Tally.Game.Cosmetics;
 
-namespace Tally.Game.LevelFiles;
+namespace Tally.Game.LevelFiles.Bot;
 
 /// <summary>
 /// The economy table of a bot report, in Markdown: each level's best prize, the cash a player who

@@ -1,4 +1,4 @@
-namespace Tally.Game.LevelFiles;
+namespace Tally.Game.LevelFiles.Bot;
 
 /// <summary>
 /// The bot's model of the avatar while it crosses one row: what it knows of the object it meets, and

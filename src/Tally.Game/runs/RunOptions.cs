@@ -1,6 +1,4 @@
-using Tally.Game.Runs;
-
-namespace Tally.Game.Scenes;
+namespace Tally.Game.Runs;
 
 /// <summary>How the program asked for a run: a level to set up, whether to press play, a steering script.</summary>
 public sealed class RunOptions

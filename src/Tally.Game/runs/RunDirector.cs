@@ -1,8 +1,6 @@
-using Tally.Game.Runs;
-using Tally.Game.Scenes;
 using Tally.Game.Track;
 
-namespace Tally.Game;
+namespace Tally.Game.Runs;
 
 /// <summary>
 /// Drives a scripted run: presses play at the first frame and holds the scripted steering. It sits

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Tally.Game.Platform.Local;
 
-namespace Tally.Game.Scenes;
+namespace Tally.Game.Runs;
 
 /// <summary>What a run ended with, written as JSON by --summary and compared by the replay tests.</summary>
 public sealed class RunSummary
