@@ -26,10 +26,12 @@ def shipped_assets():
     out = ["README.txt", "LICENSE", "THIRD-PARTY-NOTICES.txt", "Tally.runtimeconfig.json", "config/remote-config.json"]
     levels = os.path.join(ROOT, "src/Tally.Game/levels")
     out += [f"levels/{f}" for f in sorted(os.listdir(levels)) if f.endswith(".json")]
-    assets = os.path.join(ROOT, "src/Tally.Desktop/assets")
-    for folder, _, files in os.walk(assets):
-        for f in files:
-            out.append(os.path.relpath(os.path.join(folder, f), os.path.dirname(assets)).replace(os.sep, "/"))
+    # Both projects' assets land in the program's assets/: the window's shaders, the game's font.
+    for project in ("src/Tally.Desktop", "src/Tally.Game"):
+        assets = os.path.join(ROOT, project, "assets")
+        for folder, _, files in os.walk(assets):
+            for f in files:
+                out.append(os.path.relpath(os.path.join(folder, f), os.path.dirname(assets)).replace(os.sep, "/"))
     return out
 
 
