@@ -12,6 +12,7 @@ using Tally.Game.Platform;
 using Tally.Game.Platform.Local;
 using Tally.Game.Runs;
 using Tally.Game.Scenes;
+using Tally.Game.Ui;
 
 namespace Tally.Bench;
 

@@ -3,6 +3,7 @@ using Tally.Game;
 using Tally.Game.Cosmetics;
 using Tally.Game.Runs;
 using Tally.Game.Scenes;
+using Tally.Game.Ui;
 using static Tally.Bench.Pairs;
 
 namespace Tally.Bench;

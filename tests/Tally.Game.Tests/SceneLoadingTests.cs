@@ -1,5 +1,6 @@
 using Tally.Game.Runs;
 using Tally.Game.Scenes;
+using Tally.Game.Ui;
 
 namespace Tally.Game.Tests;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Tally.Game.Cosmetics;
+using Tally.Game.Kits;
 using Tally.Game.LevelFiles;
-using Tally.Game.Platform;
 using Tally.Game.Player;
 using Tally.Game.Runs;
 using Tally.Game.Track;
+using Tally.Game.Ui;
 
 namespace Tally.Game.Scenes;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Tally.Game.Kits;
 using Tally.Game.LevelFiles;
-using Tally.Game.Platform;
 using Tally.Game.Track;
 using Tally.Game.Track.Kinds;
+using Tally.Game.Ui;
 
 namespace Tally.Game.Scenes;
 

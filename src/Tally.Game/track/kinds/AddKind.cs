@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Tally.Game.Kits;
 using Tally.Game.LevelFiles;
 using Tally.Game.Platform;
 using Tally.Game.Player;
 using Tally.Game.Scenes;
+using Tally.Game.Ui;
 
 namespace Tally.Game.Track.Kinds;
 

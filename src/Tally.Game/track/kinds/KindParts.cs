@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tally.Game.LevelFiles;
 using Tally.Game.Scenes;
+using Tally.Game.Ui;
 
 namespace Tally.Game.Track.Kinds;
 

@@ -4,6 +4,7 @@ using Tally.Game.Cosmetics;
 using Tally.Game.LevelFiles;
 using Tally.Game.Player;
 using Tally.Game.Scenes;
+using Tally.Game.Ui;
 
 namespace Tally.Game.Track.Kinds;
 

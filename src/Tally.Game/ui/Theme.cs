@@ -1,4 +1,4 @@
-namespace Tally.Game.Scenes;
+namespace Tally.Game.Ui;
 
 /// <summary>The game's look, named once: colours of the avatar, the track and the menus.</summary>
 public static class Theme

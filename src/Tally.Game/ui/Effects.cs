@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tally.Game.Scenes;
+namespace Tally.Game.Ui;
 
 /// <summary>The avatar's three effect templates: a number-change burst, speed lines, subtract sparks.</summary>
 public static class Effects

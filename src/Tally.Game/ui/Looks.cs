@@ -1,4 +1,4 @@
-namespace Tally.Game.Scenes;
+namespace Tally.Game.Ui;
 
 /// <summary>The shared materials of one game scene: recolouring one recolours every user.</summary>
 public sealed class Looks

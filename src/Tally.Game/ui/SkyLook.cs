@@ -1,4 +1,4 @@
-namespace Tally.Game.Scenes;
+namespace Tally.Game.Ui;
 
 /// <summary>Gives a scene its sky and fog when it wakes (render settings belong to the main thread).</summary>
 public sealed class SkyLook : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tally.Game.Scenes;
+namespace Tally.Game.Ui;
 
 /// <summary>Small builders for canvas widgets, so screens read as layouts rather than plumbing.</summary>
 public static class UiKit

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tally.Game.Platform;
+namespace Tally.Game.Kits;
 
 /// <summary>
 /// The fracture kit: replaces its node's mesh by box fragments that fall and scatter under physics,

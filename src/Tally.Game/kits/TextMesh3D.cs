@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tally.Game.Platform;
+namespace Tally.Game.Kits;
 
 /// <summary>
 /// The 3D text kit: builds one child node per character of <see cref="text"/> from per-character

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tally.Game.Scenes;
+namespace Tally.Game.Ui;
 
 /// <summary>
 /// The settings icons, drawn in code from distance fields: a gear (in turned frames, since images

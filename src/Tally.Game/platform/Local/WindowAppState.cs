@@ -1,6 +1,4 @@
-using Tally.Game.Platform.Local;
-
-namespace Tally.Game.Platform;
+namespace Tally.Game.Platform.Local;
 
 /// <summary>
 /// The desktop's app state, read from the window: minimised, or unfocused for

@@ -1,4 +1,4 @@
-namespace Tally.Game.Platform;
+namespace Tally.Game.Kits;
 
 /// <summary>Clears a node away after a while, so fracture debris does not pile up.</summary>
 public sealed class Expire : Component

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Tally.Game.Scenes;
+namespace Tally.Game.Ui;
 
 /// <summary>
 /// The numerals of the game's bundled font, read once per process from the copy built into the
