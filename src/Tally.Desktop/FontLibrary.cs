@@ -12,6 +12,9 @@ public sealed class FontLibrary
 {
     public const string FileName = "Comfortaa-Bold.ttf";
 
+    /// <summary>A font file larger than this is not ours.</summary>
+    private const long MaxFileBytes = 16 << 20;
+
     private readonly Dictionary<int, RFont> _fonts = new();
     private readonly Dictionary<int, Task<FontAtlas>> _building = new();
     private byte[]? _fileData;
@@ -92,8 +95,8 @@ public sealed class FontLibrary
     {
         try
         {
-            _fileData = File.ReadAllBytes(path);
-            return _fileData.Length > 0;
+            _fileData = RegularFile.ReadBytes(path, MaxFileBytes);
+            return _fileData is { Length: > 0 };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

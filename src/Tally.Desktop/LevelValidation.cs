@@ -8,6 +8,9 @@ public static class LevelValidation
 {
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
+    /// <summary>A Markdown page larger than this is not the one the table goes into.</summary>
+    private const long MaxTableBytes = 4 << 20;
+
     /// <param name="tableFile">A Markdown file whose level table is rewritten (or added) from the report.</param>
     public static int Run(string directory, string? outFile, string? tableFile)
     {
@@ -22,7 +25,9 @@ public static class LevelValidation
                 File.WriteAllText(outFile, JsonSerializer.Serialize(report, Json));
             if (tableFile is not null)
             {
-                string document = File.Exists(tableFile) ? File.ReadAllText(tableFile) : "";
+                string document = File.Exists(tableFile)
+                    ? RegularFile.ReadText(tableFile, MaxTableBytes) ?? throw new IOException($"{Path.GetFileName(tableFile)} is larger than {MaxTableBytes >> 20} MB")
+                    : "";
                 File.WriteAllText(tableFile, LevelTable.Update(document, LevelTable.Markdown(report)));
             }
         }

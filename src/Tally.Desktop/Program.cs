@@ -40,10 +40,11 @@ if (options.version)
 if (options.validateLevels)
     return LevelValidation.Run(options.watchLevels ?? Tally.Game.LevelFiles.LevelLoader.DefaultDirectory, options.outFile, options.tableFile);
 
-string dataDir = options.dataDir ?? DataFolder.Default();
+string? dataDir = options.DataDirectory(DataFolder.Default());
 try
 {
-    Directory.CreateDirectory(dataDir);
+    if (dataDir is not null)
+        Directory.CreateDirectory(dataDir);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
 {
@@ -54,8 +55,9 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
 var log = new Log();
 // The console is for what went wrong; the full story goes to the log file in the data folder.
 log.AddSink(new ConsoleLogSink { minimumLevel = LogLevel.Warning });
-using var fileLog = new FileLogSink(Path.Combine(dataDir, "tally.log"));
-log.AddSink(fileLog);
+using var fileLog = dataDir is null ? null : new FileLogSink(Path.Combine(dataDir, "tally.log"));
+if (fileLog is not null)
+    log.AddSink(fileLog);
 var logLines = new MemoryLogSink();
 if (options.summary is not null)
     log.AddSink(logLines);
@@ -106,14 +108,15 @@ if (replay is null && !options.showcase)
         recordTo = options.record,
         levelDirectory = options.watchLevels ?? LevelLoader.DefaultDirectory,
         watchLevels = options.watchLevels is not null,
-    }, Path.Combine(dataDir, "analytics.jsonl"));
+    }, dataDir is null ? null : Path.Combine(dataDir, "analytics.jsonl"));
 engine.scenes.LoadScene(0);
 
 int code;
 if (options.headless)
 {
     // A replay stops itself where its run ended; the bound only guards against one that never starts.
-    int frames = options.frames ?? (replay is null ? 600 : (int)(RunRecording.StepTime(replay.steps) * 60) + 1200);
+    int total = options.frames ?? (replay is null ? 600 : (int)(RunRecording.StepTime(replay.steps) * 60) + 1200);
+    int frames = total;
     if (options.loseFocus is { } at && at <= frames)
     {
         engine.RunFrames(at - 1);
@@ -121,6 +124,7 @@ if (options.headless)
         frames -= at - 1;
     }
     engine.RunFrames(frames);
+    RunDirector.WarnIfNothingRecorded(engine, options.record, total);
     ExitSave.Run(engine, Console.Error);
     code = engine.exitCode;
 }

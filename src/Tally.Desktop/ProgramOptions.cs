@@ -36,6 +36,18 @@ public sealed class ProgramOptions
     public string? record { get; private set; }
     public string? replay { get; private set; }
     public int? loseFocus { get; private set; }
+
+    /// <summary>--lose-focus was given: a scripted run in the window then pauses when the window loses the focus.</summary>
+    public bool followFocus { get; private set; }
+
+    /// <summary>A run that plays itself: nobody is at the window to give it the focus.</summary>
+    public bool scripted => play || input is not null || repeat || replay is not null;
+
+    /// <summary>
+    /// Under a display without a window manager the window may never get the focus, so a scripted run
+    /// would pause, go to the background and stand still; it plays on unless --lose-focus asks otherwise.
+    /// </summary>
+    public bool ignoresWindowFocus => scripted && !followFocus;
     public VictoryChoice atVictory { get; private set; }
     public float? meterAngle { get; private set; }
     public bool repeat { get; private set; }
@@ -46,14 +58,22 @@ public sealed class ProgramOptions
     public string? tableFile { get; private set; }
     public string? watchLevels { get; private set; }
 
+    /// <summary>
+    /// Where progress, runs, analytics and the log are kept; null keeps them in memory. A headless run is a
+    /// script or a test, so without --data-dir it leaves the player's own progress alone.
+    /// </summary>
+    public string? DataDirectory(string playersFolder) => dataDir ?? (headless ? null : playersFolder);
+
     /// <summary>The --help text, naming the data folder this machine would use.</summary>
     public static string Usage => UsageText.Replace("{dataDir}", DataFolder.Default());
 
     private const string UsageText = """
         Usage: Tally [options]
 
-          --headless          run without a window (no display needed)
-          --frames N          stop after N frames
+          --headless          run without a window (no display needed); without --data-dir it keeps
+                              progress, runs and analytics in memory and writes no log file (never
+                              the player's data folder); warnings still go to the console
+          --frames N          stop after N frames (headless without it: 600, or a replay's length)
           --screenshot PATH   write a PNG of the last frame to PATH
           --bench-frames N    render N frames, then print the median, 99th-percentile and worst frame
                               time and the bytes allocated per frame, and for each scene switch its
@@ -69,7 +89,8 @@ public sealed class ProgramOptions
                               on (down to the engine's parts, its fixed steps, its slowest call and
                               the main thread's processor time), the heaviest game work of any
                               frame, and the bytes per frame of each screen while it stays up
-          --data-dir DIR      keep saved progress and logs in DIR (default: {dataDir})
+          --data-dir DIR      keep saved progress and logs in DIR (default: {dataDir};
+                              headless: in memory)
           --seed N            seed the random numbers, for repeatable runs
           --level N           set up level N (1 = the first) at start
           --play              press the play control at the first frame
@@ -79,7 +100,8 @@ public sealed class ProgramOptions
           --replay FILE       play a recorded run again and stop where it ended; it pays nothing
           --at-victory CHOICE press "claim" or "refuse" a second after the victory screen opens
           --repeat            after each run, play the next the same way (soak runs)
-          --meter-angle DEG   hold the victory meter's rod at DEG degrees (0 = upright, + = left)
+          --meter-angle DEG   hold the victory meter's rod at DEG degrees, -90 to 90 (0 = upright,
+                              + = left)
           --skin-store        open the skin store at the first frame
           --stop-at MOMENT    stop once the run reaches MOMENT and it has settled: menu (the main
                               screen), gate (a gate row just ahead), countdown (after the finish
@@ -87,13 +109,20 @@ public sealed class ProgramOptions
                               panel, opened as a gate row comes up; give it a run with --play)
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
-          --lose-focus N      from frame N on, act as if the window had lost the focus
+          --lose-focus [N]    a scripted window run (--play, --input, --repeat, --replay) ignores
+                              the window's focus; with this it pauses and goes to the background
+                              on focus loss as a player's run does; with N, also act from frame N
+                              on as if the window had lost the focus
           --version           print the version and exit
           --validate-levels   play every level with the level bot; exit 1 if one cannot be won
           --out FILE          with --validate-levels: write the bot's report as JSON to FILE
           --table FILE        with --validate-levels: write the economy table into FILE (Markdown)
           --watch-levels DIR  read levels from DIR and reload the current one when its file changes
           --help              show this text
+
+        Exit codes: 0 done, 1 a failure at the end (a screenshot or summary not written, a level
+        that cannot be won), 2 a bad option, 3 no window could be opened, 4 no level could be loaded
+        or the game scene failed to build.
         """;
 
     /// <summary>A file read from the command line is text, and not a large one.</summary>
@@ -129,7 +158,12 @@ public sealed class ProgramOptions
                 case "--debug-lines": o.debugLines = true; break;
                 case "--record": o.record = OutputFile(a, Next(args, ref i)); break;
                 case "--replay": o.replay = InputFile(a, Next(args, ref i)); break;
-                case "--lose-focus": o.loseFocus = PositiveInt(a, Next(args, ref i)); break;
+                case "--lose-focus":
+                    o.followFocus = true;
+                    // The frame is optional: a value that is not an option is it.
+                    if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        o.loseFocus = PositiveInt(a, args[++i]);
+                    break;
                 case "--at-victory": o.atVictory = Choice(a, Next(args, ref i)); break;
                 case "--repeat": o.repeat = true; break;
                 case "--meter-angle": o.meterAngle = Angle(a, Next(args, ref i)); break;
@@ -238,31 +272,30 @@ public sealed class ProgramOptions
             throw new ArgumentException($"{name} takes a file, but '{Clip(value)}' is a folder");
         if (!File.Exists(path))
             throw new ArgumentException($"{name}: '{Clip(value)}' does not exist");
+        // Told without opening it: opening a FIFO waits for a writer that may never come.
+        if (RegularFile.WhyNot(path) is { } why)
+            throw new ArgumentException($"{name}: '{Clip(value)}' is {why}, not a regular file");
         return path;
     }
 
-    /// <summary>
-    /// The text of a file named on the command line: at most <see cref="MaxInputBytes"/>, UTF-8, no
-    /// NUL bytes. Read with a cap, since a device such as /dev/zero reports no length and never ends.
-    /// </summary>
+    /// <summary>The text of a file named on the command line: at most <see cref="MaxInputBytes"/>, UTF-8, no NUL bytes.</summary>
     public static string ReadText(string name, string path)
     {
-        var buffer = new byte[MaxInputBytes + 1];
-        int length = 0;
+        byte[]? read;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            int n;
-            while (length < buffer.Length && (n = fs.Read(buffer, length, buffer.Length - length)) > 0)
-                length += n;
+            read = RegularFile.ReadBytes(path, MaxInputBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ArgumentException($"{name}: '{Clip(path)}' cannot be read ({e.Message})");
         }
-        if (length > MaxInputBytes)
+        if (read is null)
             throw new ArgumentException($"{name}: '{Clip(path)}' is larger than {MaxInputBytes >> 20} MB");
-        var bytes = buffer.AsSpan(0, length);
+        var bytes = read.AsSpan();
+        // A script saved by an editor that marks UTF-8 at the start is still plain text.
+        if (bytes.StartsWith("\uFEFF"u8))
+            bytes = bytes[3..];
         if (bytes.IndexOf((byte)0) >= 0)
             throw new ArgumentException($"{name}: '{Clip(path)}' is not a text file");
         try
@@ -307,9 +340,12 @@ public sealed class ProgramOptions
         _ => throw new ArgumentException($"{name} takes menu, gate, countdown, victory, store or pause, not '{Clip(value)}'"),
     };
 
+    /// <summary>The meter's rod swings within a quarter turn either side of upright.</summary>
+    public const float MaxMeterAngle = 90;
+
     private static float Angle(string name, string value) =>
-        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && MathF.Abs(v) <= MaxMeterAngle
             ? v
-            : throw new ArgumentException($"{name} takes an angle in degrees, not '{Clip(value)}'");
+            : throw new ArgumentException($"{name} takes an angle from -90 to 90 degrees, not '{Clip(value)}'");
 }
 

@@ -45,10 +45,13 @@ public sealed class RaylibBackend : IBackend
     /// <summary>From this frame on the window counts as unfocused: a scripted focus loss.</summary>
     public int? loseFocusAtFrame { get; set; }
 
+    /// <summary>The window counts as focused whatever the display says (scripted runs).</summary>
+    public bool ignoreWindowFocus { get; set; }
+
     public void PollInput(Engine engine)
     {
         viewport = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        bool focused = Raylib.IsWindowFocused() && !(engine.time.frameCount >= loseFocusAtFrame);
+        bool focused = (ignoreWindowFocus || Raylib.IsWindowFocused()) && !(engine.time.frameCount >= loseFocusAtFrame);
         engine.input.SetWindow(focused, Raylib.IsWindowMinimized());
         _input.focused = focused;
         Guard(engine, "input", _pollInput);

@@ -31,7 +31,9 @@ public sealed class RaylibInput
     public static bool IsKeyName(string name) => Key(name) is not null;
 
     private static KeyboardKey? Key(string name) =>
-        name.Length > 0 && char.IsLetter(name[0]) && Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var k)
+        // A bare name only: the enum parser also takes numbers, padding and "A,D" lists, which it ORs into another key.
+        name.Length > 0 && char.IsAsciiLetter(name[0]) && name.All(char.IsAsciiLetterOrDigit)
+            && Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var k)
             && Enum.IsDefined(k) && k != KeyboardKey.Null
             ? k
             : null;

@@ -67,7 +67,11 @@ public static class WindowRunner
         Try(engine, "open audio", () => audio.Open(engine));
         var rumble = DesktopRumble.Create(engine);
         engine.services.Set(rumble);
-        var backend = new RaylibBackend(fonts, ui, input, renderer) { loseFocusAtFrame = options.loseFocus };
+        var backend = new RaylibBackend(fonts, ui, input, renderer)
+        {
+            loseFocusAtFrame = options.loseFocus,
+            ignoreWindowFocus = options.ignoresWindowFocus,
+        };
         engine.backend = backend;
 
         // At a moment the bench times that screen's frames, however many it takes to get there.

@@ -32,6 +32,16 @@ public class ControlsTests
     }
 
     [Theory]
+    [InlineData("""{ "NAME": ["Q"] }""", "unknown action")]
+    [InlineData("""{ "left": ["NAME", "Q"] }""", "unknown key")]
+    public void A_long_unknown_name_is_quoted_clipped(string json, string what)
+    {
+        string name = new('x', 60_000);
+        var (_, w) = Parse(json.Replace("NAME", name, StringComparison.Ordinal));
+        Assert.Contains($"{what} '{LogText.Clip(name)}'", Assert.Single(w), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("", true)]                                 // what a full disk left behind
     [InlineData("""{ "left": ["Q" """, true)]
     [InlineData("""[ "Q" ]""", true)]

@@ -35,4 +35,21 @@ public sealed class LogFileTests : IDisposable
         Assert.Single(File.ReadAllLines(LogPath));
         Assert.Equal(5000, new FileInfo(LogPath + ".1").Length);
     }
+
+    [Fact]
+    public void One_huge_line_is_clipped_so_it_cannot_fill_the_log_or_its_old_copy()
+    {
+        using (var sink = new FileLogSink(LogPath))
+        {
+            sink.Write(LogLevel.Warning, "Remote values not applied: " + new string('v', 20_000_000));
+            sink.Write(LogLevel.Info, "next");
+        }
+
+        Assert.False(File.Exists(LogPath + ".1"));
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("… (20000027 characters)", lines[0]);
+        Assert.InRange(lines[0].Length, FileLogSink.MaxLineChars, FileLogSink.MaxLineChars + 100);
+        Assert.EndsWith("next", lines[1]);
+    }
 }

@@ -175,4 +175,35 @@ public class AirTimeAndTrackTests
         Assert.Equal(h.engine.time.time * boost.textureSpeed, offset.X, 3);
         Assert.Equal(0f, offset.Y);
     }
+
+    [Fact]
+    public void A_boost_ramp_points_its_arrows_down_the_track_as_a_speed_pad_does()
+    {
+        string objects = """{ "kind": "speedPad", "position": [0, 0.04, 30], "size": [4, 0.1, 4] }, { "kind": "jumpRamp", "position": [0, 0.5, 60], "size": [4.5, 1, 4], "height": 4, "boost": true }""";
+        var h = Fixture.Start(Fixture.Level(objects), 3);
+        var level = h.gm.levels[0].levelObj;
+        var pad = level.GetComponentInChildren<SpeedBoost>()!.node.GetComponent<MeshRenderer>()!;
+        var ramp = level.GetComponentInChildren<JumpObstacle>()!.node.GetComponent<MeshRenderer>()!;
+        Assert.Same(pad.sharedMaterial!.texture, ramp.sharedMaterial!.texture);
+        foreach (var r in new[] { pad, ramp })
+        {
+            // The arrows are drawn along u: on every face turned up, u must run along +z, down the track.
+            var m = r.mesh!;
+            int up = 0;
+            for (int i = 0; i < m.indices.Length; i += 3)
+            {
+                int a = m.indices[i], b = m.indices[i + 1], c = m.indices[i + 2];
+                var normal = Vector3.Normalize(Vector3.TransformNormal(m.normals[a], r.localToWorldMatrix));
+                if (normal.Y < 0.5f)
+                    continue;
+                up++;
+                Vector3 e1 = m.vertices[b] - m.vertices[a], e2 = m.vertices[c] - m.vertices[a];
+                Vector2 t1 = m.uvs[b] - m.uvs[a], t2 = m.uvs[c] - m.uvs[a];
+                var alongU = Vector3.TransformNormal((e1 * t2.Y - e2 * t1.Y) / (t1.X * t2.Y - t2.X * t1.Y), r.localToWorldMatrix);
+                var flat = Vector2.Normalize(new Vector2(alongU.X, alongU.Z));
+                Assert.True(flat.Y > 0.999f, $"{r.node.name}: u runs along ({flat.X:0.00}, {flat.Y:0.00}) on the track");
+            }
+            Assert.True(up > 0, r.node.name);
+        }
+    }
 }

@@ -35,6 +35,33 @@ public class FinishRunTests
     public void The_meter_zones_pick_the_multiplier_with_their_boundaries(float angle, int? multiplier) =>
         Assert.Equal(multiplier, GameManager.MeterMultiplier(angle));
 
+    [Theory]
+    // Each edge as the rod is turned to it, leaning either way, and a hair either side of two of them.
+    [InlineData(0f, 5)]
+    [InlineData(23f, 3)]
+    [InlineData(-23f, 3)]
+    [InlineData(22.99f, 5)]
+    [InlineData(23.01f, 3)]
+    [InlineData(66f, 2)]
+    [InlineData(-66f, 2)]
+    [InlineData(65.99f, 3)]
+    [InlineData(90f, 2)]
+    [InlineData(-90f, 2)]
+    [InlineData(294f, 2)]
+    [InlineData(337f, 3)]
+    [InlineData(360f, 5)]
+    [InlineData(-0.0001f, 5)]
+    public void A_rod_turned_to_a_band_edge_pays_that_edges_own_band(float angle, int multiplier)
+    {
+        var h = new GameHarness();
+        h.Frames(1);
+        h.player.currentNumber = 7;
+        h.gm.LevelComplete();
+        h.gm.meterRodRT!.localEulerAngles = new Vector3(0, 0, angle);
+        h.gm.LevelComplete_MeterRod();
+        Assert.Equal((7 * multiplier).ToString(), h.gm.levelCompleteRewardedAdSectionText!.text);
+    }
+
     [Fact]
     public void Every_rod_angle_that_points_at_a_meter_pill_pays_that_pill()
     {
@@ -130,6 +157,23 @@ public class FinishRunTests
     }
 
     [Fact]
+    public void The_count_down_shows_the_income_factor_bought_just_before_the_run()
+    {
+        var store = GameHarness.Store((StoredKeys.Cash, 500), (StoredKeys.CurrentIncomeMultiplyer, 2));
+        store.SetFloat(StoredKeys.CurrentIncome, 1.05f);
+        var h = new GameHarness(new Scenes.RunOptions { levelDirectory = Fixture.Level() }, store);
+        h.Frames(1);
+        h.gm.IncreaseIncome(); // 1.05 to 1.1 on the main screen
+        Assert.Equal(0, h.store.GetInt(StoredKeys.Cash, -1));
+        h.player.ChangNubmer(150, false);
+        h.gm.StartGame();
+        var label = h.gm.incomeMultiplyerValueToShowOnEnd;
+        Assert.True(h.StepUntil(() => label.node.activeSelf, 60 * 60));
+        Assert.Equal("x1.1", label.text);
+        Assert.Equal(165, h.gm.finalPrize);
+    }
+
+    [Fact]
     public void After_the_stopping_block_the_avatar_comes_to_rest_in_front_of_the_camera_for_the_count_down()
     {
         var h = Fixture.Start(Fixture.Level(), 150); // smashes 100, stopped by 200
@@ -173,5 +217,86 @@ public class FinishRunTests
         Assert.False(h.gm.CanvasUI!.activeSelf);
         Assert.Equal(Vector3.Zero, h.player.transform.localScale);
         Assert.DoesNotContain("level_1_Failed", h.events);
+    }
+
+    [Fact]
+    public void A_run_steered_to_the_curb_in_its_last_seconds_still_ends_on_the_victory_screen_and_pays()
+    {
+        // The winning steering of level 7, then a move right that crosses the line at the curb.
+        string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level07.pass.txt")) + "18 0.25\n19 0\n";
+        var h = new GameHarness(new Scenes.RunOptions { level = 7, play = true, input = Scenes.SteeringScript.Parse(script) });
+        Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 60 * 50));
+        Assert.True(h.player.transform.position.X > 5.5f);
+        Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 60 * 50));
+        Assert.DoesNotContain(h.log.messages, m => m.StartsWith("Game obj destroyed"));
+        Assert.DoesNotContain("level_7_Failed", h.events);
+        Assert.Equal(384, h.gm.finalPrize);
+        Assert.Contains(h.gm.levels[6].FinishPath.endingColliders, b => !b.node.activeSelf); // it ran the path
+        h.gm.OnClickedNoThanks();
+        Assert.Equal(384, h.store.GetInt(StoredKeys.Cash, 0));
+        Assert.Equal(7, h.store.GetInt(StoredKeys.LevelSelected, 0));
+    }
+
+    [Theory]
+    // A number of every width at either curb, its air-time clock at the limit as it crosses: a number
+    // of up to four characters glides in over the track, one of five is not steered and stops where it is.
+    [InlineData(7, 6f)]
+    [InlineData(42, 6f)]
+    [InlineData(384, 6f)]
+    [InlineData(1234, 6f)]
+    [InlineData(12345, 6f)]
+    [InlineData(12345, -6f)]
+    [InlineData(7, -6f)]
+    public void Crossing_the_line_at_a_curb_with_any_number_ends_on_the_victory_screen(int number, float x)
+    {
+        GameHarness.EndLast();
+        var crossing = LevelFiles.LevelBot.CrossLine(Fixture.Level(), 0, number, x);
+        Assert.True(crossing.won, crossing.problem);
+    }
+
+    [Fact]
+    public void A_wall_past_the_line_ends_the_finish_run_instead_of_failing_the_won_level()
+    {
+        var h = Fixture.Start(Fixture.Level("""{ "kind": "wall", "position": [0, 1.5, 156], "size": [12, 3, 1] }"""), 150);
+        h.gm.StartGame();
+        Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 60 * 60));
+        Assert.Contains("level_1_Passed", h.events);
+        Assert.DoesNotContain("level_1_Failed", h.events);
+        Assert.Contains("Off the finish path: the run stops where it is", h.log.messages);
+        Assert.Equal(150, h.gm.finalPrize);
+    }
+
+    [Theory]
+    // Frames up to the engine's longest (a third of a second), as on a loaded machine, where the physics
+    // steps a frame may run fall behind the game clock; a number stopped by the second block, and one
+    // that smashes every block and meets the last.
+    [InlineData(1 / 60.0, 150)]
+    [InlineData(0.1, 150)]
+    [InlineData(0.25, 150)]
+    [InlineData(1 / 3.0, 150)]
+    [InlineData(0.25, int.MaxValue)]
+    [InlineData(1 / 3.0, int.MaxValue)]
+    public void With_long_frames_the_finish_still_reaches_the_victory_screen_in_bounded_game_time(double frameSeconds, int number)
+    {
+        GameHarness.EndLast();
+        var crossing = LevelFiles.LevelBot.CrossLine(Fixture.Level(), 0, number, 0f, frameSeconds);
+        Assert.True(crossing.won, crossing.problem);
+        Assert.InRange(crossing.seconds, 2f, 25f);
+    }
+
+    [Fact]
+    public void An_avatar_held_up_on_the_finish_path_still_reaches_the_victory_screen()
+    {
+        var h = Fixture.Start(Fixture.Level(), 150);
+        h.gm.StartGame();
+        Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 60 * 60));
+        Assert.True(h.StepUntil(() =>
+        {
+            // Nothing moves it on: without a way out, no block would ever stop it.
+            h.player._speed = h.player._currentSpeed = h.player.boostSpeed = 0;
+            return h.gm.victoryPanelIsOn;
+        }, 60 * 15));
+        Assert.Contains("The finish run makes no headway: it stops where it is", h.log.messages);
+        Assert.Equal(150, h.gm.finalPrize);
     }
 }

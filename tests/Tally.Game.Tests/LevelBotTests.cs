@@ -10,7 +10,7 @@ public class LevelBotTests
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]
-    public void Every_shipped_level_is_won_with_sloppy_timing_and_lost_with_no_input(int level)
+    public void Every_shipped_level_is_won_with_sloppy_timing_pays_wherever_its_line_is_crossed_and_is_lost_with_no_input(int level)
     {
         GameHarness.EndLast();
         var data = LevelLoader.LoadAll(LevelLoader.DefaultDirectory, new Log())[level - 1];
@@ -19,6 +19,9 @@ public class LevelBotTests
         Assert.All(r.proofs, p => Assert.True(p.won, p.problem));
         Assert.Equal(4, r.proofs.Count);
         Assert.True(r.prize > 0);
+        // Curb to curb every half metre, the air-time clock at its limit as the line is crossed.
+        Assert.Equal(25, r.crossings.Count);
+        Assert.All(r.crossings, c => Assert.True(c.won, $"x = {c.x}: {c.problem}"));
     }
 
     [Theory]

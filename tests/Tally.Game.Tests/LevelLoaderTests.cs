@@ -45,6 +45,7 @@ public sealed class LevelLoaderTests : IDisposable
     [InlineData("\"endingPath\": [0, 0, 85]", "\"endingPath\": [0, 0, 70]", "finish.endingPath", "behind the finish line")]
     [InlineData("\"lineZ\": 80", "\"lineZ\": -5", "finish.lineZ", "ahead of the start")]
     [InlineData("\"size\": [12, 1, 100] }", "\"size\": [12, 1, 100] }, { \"position\": [0, -0.5, 40000], \"size\": [12, 1, 10] }", "track", "at most 20000")]
+    [InlineData("\"size\": [12, 1, 100] }", "\"size\": [12, 1, 100] }, { \"position\": [0, -0.5, 50], \"size\": [12, 1, 19950] }", "track", "at most 20000 long in all")]
     public void A_bad_field_is_reported_with_the_file_the_field_and_the_problem(string from, string to, string field, string problem)
     {
         Assert.Contains(from, Good);
@@ -52,6 +53,19 @@ public sealed class LevelLoaderTests : IDisposable
         Assert.Equal("bad.json", e.file);
         Assert.Equal(field, e.field);
         Assert.Contains(problem, e.problem);
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": }", 1)]
+    [InlineData("{\n  \"name\": \"x\",\n  oops: 1\n}", 3)]
+    [InlineData("{ \"name\": \"x\",\n\n  \"start\": [0, 2,\n", 4)]
+    public void A_json_error_names_its_line_once_counting_from_one(string json, int line)
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse("bad.json", json));
+        Assert.Equal($"line {line}", e.field);
+        Assert.StartsWith("is not valid JSON: ", e.problem);
+        Assert.DoesNotContain("LineNumber", e.problem);
+        Assert.DoesNotContain("BytePositionInLine", e.problem);
     }
 
     [Fact]
@@ -70,6 +84,26 @@ public sealed class LevelLoaderTests : IDisposable
         Assert.Equal("a.json", levels[0].file);
         Assert.Contains(mem.messages, m => m.Contains("b.json") && m.Contains("not valid JSON"));
         Assert.Contains(mem.messages, m => m.Contains("c.json: finish.blocks"));
+    }
+
+    [Theory]
+    [InlineData(16, 0, null)]
+    [InlineData(17, 0, "makes 17 track boxes overlap at z = 0; at most 16 may overlap at any point along the run")]
+    // Boxes that only meet end to end do not overlap.
+    [InlineData(40, 100, null)]
+    public void Track_boxes_over_one_point_of_the_run_are_refused_past_the_limit(int boxes, float step, string? problem)
+    {
+        var track = Enumerable.Range(0, boxes).Select(i => FormattableString.Invariant($"{{ \"position\": [0, -0.5, {50 + i * step}], \"size\": [12, 1, 100] }}"));
+        string json = Good.Replace("{ \"position\": [0, -0.5, 50], \"size\": [12, 1, 100] }", string.Join(", ", track));
+
+        if (problem is null)
+        {
+            Assert.Equal(boxes, LevelLoader.Parse("stack.json", json).track.Count);
+            return;
+        }
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse("stack.json", json));
+        Assert.Equal($"track[{boxes - 1}]", e.field);
+        Assert.Equal(problem, e.problem);
     }
 
     [Fact]

@@ -37,6 +37,71 @@ public class LevelWatcherTests
         Assert.Contains("objects[0].number", watcher.errorText!.text);
         Assert.Contains(h.log.messages, m => m.StartsWith("Level not reloaded: level01.json: objects[0].number"));
     }
+
+    // Four levels told apart by their gate: level N's gate holds 10 × N.
+    private static string FourLevels()
+    {
+        string dir = Fixture.Level("""{ "kind": "add", "position": [0, 2, 40], "size": [12, 4, 0.4], "number": 10 }""");
+        string text = File.ReadAllText(Path.Combine(dir, "level01.json"));
+        for (int n = 2; n <= 4; n++)
+            File.WriteAllText(Path.Combine(dir, $"level0{n}.json"), text.Replace("\"number\": 10", $"\"number\": {n * 10}"));
+        return dir;
+    }
+
+    private static int GateOnScreen(GameHarness h) => h.gm.levels[h.gm.Lvl].obstacles[0].GetComponent<AddObstacle>()!.text_number;
+
+    private static LevelWatcher Watcher(GameHarness h) =>
+        h.engine.scenes.activeScene.roots.Single(r => r.name == "LevelWatcher").GetComponent<LevelWatcher>()!;
+
+    private static void Save(GameHarness h, string path, string text, int second)
+    {
+        File.WriteAllText(path, text);
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(second));
+        h.Seconds(1);
+    }
+
+    [Fact]
+    public void A_level_file_grown_past_the_size_cap_keeps_the_old_level_with_the_error_on_screen()
+    {
+        string dir = FourLevels();
+        string level3 = Path.Combine(dir, "level03.json");
+        var h = new GameHarness(new RunOptions { levelDirectory = dir, watchLevels = true, level = 3 });
+        h.Frames(30);
+        Assert.Equal(30, GateOnScreen(h));
+        string text = File.ReadAllText(level3);
+
+        var before = h.gm;
+        Save(h, level3, text.Replace("\"number\": 30", "\"number\": 35") + new string(' ', 1 << 20), 2);
+        Assert.Equal(30, GateOnScreen(h));
+        Assert.Same(before, h.gm);
+        Assert.True(Watcher(h).errorPanel!.activeSelf);
+        Assert.Contains("level03.json: (file): is larger than 1 MB", Watcher(h).errorText!.text.ReplaceLineEndings(" "));
+
+        // Back under the cap, the same file is still the one followed.
+        Save(h, level3, text.Replace("\"number\": 30", "\"number\": 36"), 4);
+        Assert.NotSame(before, h.gm);
+        Assert.Equal(36, GateOnScreen(h));
+        Assert.False(Watcher(h).errorPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void A_refused_earlier_file_does_not_move_the_level_on_screen_to_the_next_file()
+    {
+        string dir = FourLevels();
+        string level3 = Path.Combine(dir, "level03.json");
+        var h = new GameHarness(new RunOptions { levelDirectory = dir, watchLevels = true, level = 3 });
+        h.Frames(30);
+        string text = File.ReadAllText(level3);
+
+        File.WriteAllText(Path.Combine(dir, "level01.json"), "{ \"name\": \"broken\",\n  oops }");
+        Save(h, level3, text.Replace("\"number\": 30", "\"number\": 33"), 2);
+        Assert.Equal(33, GateOnScreen(h));
+        Assert.StartsWith("level01.json: line 2: is not valid JSON", Watcher(h).errorText!.text.ReplaceLineEndings(" "));
+
+        // The level is followed by its file, so the next save of it is seen too.
+        Save(h, level3, text.Replace("\"number\": 30", "\"number\": 37"), 4);
+        Assert.Equal(37, GateOnScreen(h));
+    }
 }
 
 /// <summary>A number gate given a "move" slides there and back once its delay is over, and still counts.</summary>

@@ -51,6 +51,10 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData("--bench-cycle {dir}/steer.txt", "--bench-cycle needs --input, the script that wins the level")]
     [InlineData("--bench-cycle {dir}/steer.txt --input {dir}/steer.txt --repeat", "--bench-cycle runs its own cycle; it cannot be used with --bench-frames, --frames, --repeat, --replay or --stop-at")]
     [InlineData("--bench-cycle {dir}/binary.txt --input {dir}/steer.txt", "--bench-cycle: '{dir}/binary.txt' is not a text file")]
+    [InlineData("--meter-angle 91", "--meter-angle takes an angle from -90 to 90 degrees, not '91'")]
+    [InlineData("--meter-angle -90.5", "--meter-angle takes an angle from -90 to 90 degrees, not '-90.5'")]
+    [InlineData("--meter-angle NaN", "--meter-angle takes an angle from -90 to 90 degrees, not 'NaN'")]
+    [InlineData("--lose-focus 0", "--lose-focus takes a number above 0, not '0'")]
     [InlineData("--fast", "unknown option '--fast' (try --help)")]
     [InlineData("level01.json", "unknown option 'level01.json' (try --help)")]
     public void A_bad_argument_is_one_line_naming_the_option(string line, string message)
@@ -62,14 +66,51 @@ public sealed class ProgramOptionsTests : IDisposable
     [Fact]
     public void Good_arguments_are_read_whole()
     {
-        var o = ProgramOptions.Parse(Args("--headless --frames 300 --seed -7 --level 3 --play --input {dir}/steer.txt --summary {dir}/out.json --data-dir {dir}/data"));
+        var o = ProgramOptions.Parse(Args("--headless --frames 300 --seed -7 --level 3 --play --input {dir}/steer.txt --summary {dir}/out.json --data-dir {dir}/data --meter-angle -90"));
         Assert.True(o.headless);
         Assert.Equal(300, o.frames);
         Assert.Equal(-7, o.seed);
         Assert.Equal(3, o.level);
         Assert.Equal("0 0.5\n2 -1\n", o.inputText);
         Assert.Equal(Path.Combine(_dir, "data"), o.dataDir);
+        Assert.Equal(-90f, o.meterAngle);
         o.CheckLevel(12);
+    }
+
+    [Fact]
+    public void A_script_saved_with_a_byte_order_mark_reads_as_without_one()
+    {
+        File.WriteAllText(Path.Combine(_dir, "marked.txt"), "0 0.5\n", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal("0 0.5\n", ProgramOptions.Parse(Args("--input {dir}/marked.txt")).inputText);
+    }
+
+    [Theory]
+    [InlineData("--headless --frames 300", null)]
+    [InlineData("--headless --level 1 --play --data-dir {dir}/data", "{dir}/data")]
+    [InlineData("--frames 300", "{player}")]
+    [InlineData("--data-dir {dir}/data", "{dir}/data")]
+    public void A_headless_run_keeps_nothing_in_the_players_folder_unless_given_one(string line, string? folder)
+    {
+        string player = Path.Combine(_dir, "home", ".local", "share", "tally");
+        var o = ProgramOptions.Parse(Args(line));
+        Assert.Equal(folder?.Replace("{dir}", _dir).Replace("{player}", player), o.DataDirectory(player));
+    }
+
+    [Theory]
+    [InlineData("--play", true, null)]
+    [InlineData("--input {dir}/steer.txt", true, null)]
+    [InlineData("--repeat", true, null)]
+    [InlineData("--replay {dir}/steer.txt", true, null)]
+    [InlineData("--play --lose-focus", false, null)]
+    [InlineData("--lose-focus --repeat", false, null)]
+    [InlineData("--repeat --lose-focus 120", false, 120)]
+    [InlineData("--level 2 --frames 300", false, null)]
+    [InlineData("--lose-focus 45", false, 45)]
+    public void A_scripted_window_run_ignores_the_focus_unless_lose_focus_is_given(string line, bool ignores, int? atFrame)
+    {
+        var o = ProgramOptions.Parse(Args(line));
+        Assert.Equal(ignores, o.ignoresWindowFocus);
+        Assert.Equal(atFrame, o.loseFocus);
     }
 
     [Theory]
@@ -88,12 +129,12 @@ public sealed class ProgramOptionsTests : IDisposable
     }
 
     [Fact]
-    public void A_device_that_never_ends_is_refused_after_a_megabyte()
+    public void A_device_that_never_ends_is_refused_before_it_is_read()
     {
         if (!File.Exists("/dev/zero"))
             return;
         var e = Assert.Throws<ArgumentException>(() => ProgramOptions.Parse(["--input", "/dev/zero"]));
-        Assert.Equal("--input: '/dev/zero' is larger than 1 MB", e.Message);
+        Assert.Equal("--input: '/dev/zero' is a device, not a regular file", e.Message);
     }
 
     [Theory]

@@ -66,6 +66,14 @@ public class RemoteConfigTests
     }
 
     [Fact]
+    public void A_huge_bad_switch_is_quoted_clipped_with_its_length()
+    {
+        using var h = new ServicesHarness(s => s.configValues = ServicesHarness.Values(("ShowAdOnPlayerFall", new string('m', 60_000))));
+        h.Seconds(2);
+        Assert.Contains($"Remote values not applied past a bad switch: '{new string('m', 200)}… (60000 characters)' is not a boolean.", h.log.messages);
+    }
+
+    [Fact]
     public void A_real_time_update_applies_new_values_without_restarting_advertising()
     {
         using var h = new ServicesHarness();

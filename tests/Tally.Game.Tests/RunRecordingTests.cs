@@ -89,6 +89,15 @@ public class RunRecordingTests
         Assert.Contains("cannot be read", Assert.Throws<FormatException>(() => RunRecording.Load(Path.Combine(dir, "missing.run"))).Message);
     }
 
+    [Fact]
+    public void A_recording_saved_with_a_byte_order_mark_reads_as_without_one()
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("tally-run-").FullName, "edited.run");
+        File.WriteAllText(file, Sample().ToText().Replace("\n", "\r\n"), new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(file)[0]);
+        Assert.Equal(Sample().ToText(), RunRecording.Load(file).ToText());
+    }
+
     [Theory]
     [InlineData(true, 40, 300, true, 39, 100, true)]   // a higher prize wins, however slow
     [InlineData(true, 40, 300, true, 40, 301, true)]   // the same prize: the quicker finish wins

@@ -114,6 +114,24 @@ public class RunReplayTests
     }
 
     [Fact]
+    public void A_record_file_that_no_ended_run_reached_is_named_in_a_warning()
+    {
+        string file = Path.Combine(TempDir(), "out.run");
+        var options = new RunOptions { level = 1, play = true, input = SteeringScript.Parse(Script(1, "fail")), recordTo = file };
+        var cut = new GameHarness(options);
+        cut.Frames(60);
+        RunDirector.WarnIfNothingRecorded(cut.engine, file, 60);
+        Assert.Contains($"--record: no run had ended after 60 frames; nothing was written to {file}", cut.log.messages);
+
+        var whole = new GameHarness(options);
+        PlayToEnd(whole);
+        Assert.True(whole.engine.services.Get<RunArchive>()!.WaitForWrites(TimeSpan.FromSeconds(10)));
+        RunDirector.WarnIfNothingRecorded(whole.engine, file, MaxFrames);
+        Assert.DoesNotContain(whole.log.messages, m => m.StartsWith("--record:", StringComparison.Ordinal));
+        Assert.True(File.Exists(file));
+    }
+
+    [Fact]
     public void Finished_runs_are_kept_and_the_best_pass_of_the_level_survives_a_worse_one()
     {
         string dir = TempDir();
@@ -172,6 +190,25 @@ public class RunReplayTests
         engine.log.AddSink(log);
         engine.Tick(Engine.HeadlessFrame);
         Assert.Contains(log.messages, m => m.StartsWith("The best run could not be read: level01.run line 2"));
+    }
+
+    [Theory]
+    [InlineData(3, true, "a run of level 3, not a pass of level 1")]
+    [InlineData(1, false, "a failed run, not a pass of level 1")]
+    public void A_best_run_that_is_no_pass_of_its_level_is_passed_over_with_a_warning(int level, bool passed, string why)
+    {
+        string dir = TempDir();
+        var engine = new Engine(new EngineOptions { dataDirectory = dir });
+        var archive = new RunArchive(engine, dir);
+        Directory.CreateDirectory(Path.GetDirectoryName(archive.BestPath(1))!);
+        var run = new RunRecording { level = level, levelFile = "level01.json", levelHash = "0123456789abcdef", passed = passed, prize = passed ? 50 : 0, finishStep = passed ? 300 : 0, steps = 500 };
+        File.WriteAllText(archive.BestPath(1)!, run.ToText());
+        var log = new MemoryLogSink();
+        engine.log.AddSink(log);
+
+        Assert.Null(archive.BestFor(1, "level01.json", "0123456789abcdef"));
+        engine.Tick(Engine.HeadlessFrame);
+        Assert.Contains($"The best run could not be read: level01.run: {why}", log.messages);
     }
 
     [Fact]

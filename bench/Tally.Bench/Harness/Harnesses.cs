@@ -2,7 +2,8 @@ namespace Tally.Harness;
 
 /// <summary>
 /// Long fault runs kept beside the benchmarks: <c>harness kills N</c>, <c>harness level-fuzz N</c>,
-/// <c>harness reloads N</c>. Each prints its figures and exits non-zero if anything went wrong.
+/// <c>harness reloads N</c>, <c>harness fuzz-files [--file NAME] [--cases N] [--seed N]</c> (also
+/// <c>fuzz-files …</c> on its own). Each prints its figures and exits non-zero if anything went wrong.
 /// </summary>
 public static class Harnesses
 {
@@ -16,8 +17,9 @@ public static class Harnesses
             case KillHarness.ChildCommand: return KillHarness.Child(args[1]);
             case "level-fuzz": return LevelFuzzHarness.Run(count > 0 ? count : 10_000);
             case "reloads": return ReloadHarness.Run(count > 0 ? count : 200);
+            case "fuzz-files": return FileFuzzHarness.Run(args[1..]);
             default:
-                Console.Error.WriteLine("usage: harness kills [N] | level-fuzz [N] | reloads [N]");
+                Console.Error.WriteLine("usage: harness kills [N] | level-fuzz [N] | reloads [N] | fuzz-files [--file NAME] [--cases N] [--seed N]");
                 return 2;
         }
     }

@@ -44,12 +44,12 @@ public sealed class Controls
                 WriteDefaults(path, log);
                 return new Controls();
             }
-            if (new FileInfo(path).Length > MaxBytes)
+            if (RegularFile.ReadText(path, MaxBytes) is not { } json)
             {
                 log.Warning($"{FileName}: the file is larger than {MaxBytes / 1024} KB; the default keys apply.");
                 return new Controls();
             }
-            var controls = Parse(File.ReadAllText(path), isKey, log, out bool keyMap);
+            var controls = Parse(json, isKey, log, out bool keyMap);
             if (!keyMap)
                 Replace(path, log);
             return controls;
@@ -125,7 +125,7 @@ public sealed class Controls
                 keyMap = true;
                 foreach (var p in doc.RootElement.EnumerateObject())
                     if (p.Name is not ("left" or "right" or "pause"))
-                        log.Warning($"{FileName}: unknown action '{p.Name}' is ignored (the actions are left, right and pause).");
+                        log.Warning($"{FileName}: unknown action '{LogText.Clip(p.Name)}' is ignored (the actions are left, right and pause).");
                 return new Controls
                 {
                     left = Keys(doc.RootElement, "left", DefaultLeft, isKey, log),
@@ -169,7 +169,7 @@ public sealed class Controls
             if (isKey(name))
                 keys.Add(name);
             else
-                log.Warning($"{FileName}: '{action}' names an unknown key '{name}'; it is ignored.");
+                log.Warning($"{FileName}: '{action}' names an unknown key '{LogText.Clip(name)}'; it is ignored.");
         }
         if (keys.Count == 0)
         {

@@ -92,11 +92,13 @@ public sealed class MemoryLogSink : ILogSink
 /// <summary>
 /// Appends to a file in the data folder; a file that cannot be opened just drops the lines. Past
 /// <c>maxBytes</c> the file moves aside to "NAME.1" (one old file kept), so a soak run or years of
-/// play never fill the disk.
+/// play never fill the disk. A line past <see cref="MaxLineChars"/> is clipped, so no single line
+/// can fill the file or its old copy.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     public const long DefaultMaxBytes = 1 << 20;
+    public const int MaxLineChars = 4096;
 
     private readonly string _path;
     private readonly long _maxBytes;
@@ -126,7 +128,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         if (_writer is null)
             return;
-        string line = $"{DateTime.UtcNow:O} {level} {message}";
+        string line = $"{DateTime.UtcNow:O} {level} {LogText.Clip(message, MaxLineChars)}";
         try
         {
             _writer.WriteLine(line);

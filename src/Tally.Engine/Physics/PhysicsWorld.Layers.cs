@@ -1,4 +1,6 @@
+using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Tally;
@@ -84,6 +86,10 @@ public sealed partial class PhysicsWorld
             return false;
         return a.ignored is not { } list || !list.Contains(b);
     }
+
+    private static bool TreePairAllowed(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        World.DefaultDynamicTreeFilter(a, b)
+        && !(a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static });
 
     private sealed class PairFilter(PhysicsWorld physics) : IBroadPhaseFilter
     {

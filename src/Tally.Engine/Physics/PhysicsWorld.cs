@@ -125,6 +125,9 @@ public sealed partial class PhysicsWorld
         };
         // Our trees are small and mostly static; reshuffling leaves every step costs more than it saves.
         _world.DynamicTree.EnableAutomaticOptimization = false;
+        // Two static bodies never collide, yet the tree would keep every overlapping pair of them
+        // and visit it each step: a pile of track boxes or gates would cost its square.
+        _world.DynamicTree.Filter = TreePairAllowed;
         return _world;
     }
 }

@@ -94,7 +94,8 @@ public sealed class Mesh
 
     /// <summary>
     /// A ramp: full footprint at the bottom, rising from nothing at -z to full height at +z.
-    /// Centred on the origin like a box of the same size.
+    /// Centred on the origin like a box of the same size. On the slope u runs up it, along +z, so
+    /// a texture drawn along u (a speed pad's arrows) points the way the ramp is run.
     /// </summary>
     public static Mesh Ramp(Vector3 size)
     {
@@ -107,7 +108,7 @@ public sealed class Mesh
         var tl = new Vector3(-h.X, h.Y, h.Z);
         var tr = new Vector3(h.X, h.Y, h.Z);
         var slope = Vector3.Normalize(new Vector3(0, size.Z, -size.Y));
-        b.AddQuad(bl, br, tr, tl, slope);
+        b.AddQuad(br, tr, tl, bl, slope);
         b.AddQuad(br2, bl2, tl, tr, Vector3.UnitZ);
         b.AddQuad(bl2, br2, br, bl, -Vector3.UnitY);
         b.AddFlatTriangle(bl2, bl, tl, -Vector3.UnitX);

@@ -223,14 +223,8 @@ public sealed class KeyValueStore
             return;
         try
         {
-            byte[] bytes;
-            using (var fs = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                if (fs.Length > MaxFileBytes)
-                    throw new FormatException($"it is larger than {MaxFileBytes / (1 << 20)} MB");
-                bytes = new byte[fs.Length];
-                fs.ReadExactly(bytes);
-            }
+            byte[] bytes = RegularFile.ReadBytes(_path, MaxFileBytes)
+                ?? throw new FormatException($"it is larger than {MaxFileBytes / (1 << 20)} MB");
             var readInts = new Dictionary<string, int>(StringComparer.Ordinal);
             var readFloats = new Dictionary<string, float>(StringComparer.Ordinal);
             var rejected = new List<string>();
@@ -247,6 +241,13 @@ public sealed class KeyValueStore
             // The next save writes the file without the values that were left out.
             if (rejected.Count > 0)
                 _version++;
+        }
+        catch (NotRegularFileException e)
+        {
+            // A FIFO or a device is someone's on purpose: neither renamed nor saved over.
+            startedAfresh = true;
+            _protectReason = "it is not a regular file, and it is kept as it is";
+            _log.Warning($"{FileName} could not be read ({e.Message}) nor moved aside (only a regular file is); started from defaults.");
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {

@@ -133,7 +133,7 @@ public sealed class RemoteConfigManager : Component
     public void HandleConfigUpdate(object? sender, ConfigUpdateEventArgs e)
     {
         // Raised on the service's thread; the log is the main thread's.
-        engine.Post(() => log.Info("Updated keys: " + string.Join(", ", e.UpdatedKeys)));
+        engine.Post(() => log.Info("Updated keys: " + LogText.Clip(string.Join(", ", e.UpdatedKeys))));
         if (e.Error != RemoteConfigError.None)
         {
             engine.Post(() => log.Info(string.Format("Error occurred while listening: {0}", e.Error)));

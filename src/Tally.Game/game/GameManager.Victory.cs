@@ -39,6 +39,10 @@ public sealed partial class GameManager
         if (levelCompleteTotalCash is not null)
             levelCompleteTotalCash.text = Plain(cash);
         finalPrize = Prize(income, number);
+        // The upgrade screen leaves this label on the factor from before its last purchase; the
+        // count-down shows it beside the number, so it must name the factor this prize was paid at.
+        if (incomeMultiplyerValueToShowOnEnd is not null)
+            incomeMultiplyerValueToShowOnEnd.text = "x" + FormatFactor(income);
         string prize = finalPrize.ToString(CultureInfo.InvariantCulture);
         if (levelCompleteRewardedAdSectionText is not null)
             levelCompleteRewardedAdSectionText.text = prize;
@@ -94,11 +98,17 @@ public sealed partial class GameManager
         return null;
     }
 
+    /// <summary>
+    /// The rod's angle to a thousandth of a degree: read back from its rotation an angle comes a few
+    /// millionths off (22.999998 for 23), and a band edge would pay its neighbour's multiplier.
+    /// </summary>
+    public static float RodAngle(Transform rod) => MathF.Round(rod.eulerAngles.Z, 3);
+
     public void LevelComplete_MeterRod()
     {
         if (meterRodRT is null || levelCompleteRewardedAdSectionText is null)
             return;
-        if (MeterMultiplier(meterRodRT.eulerAngles.Z) is not { } m)
+        if (MeterMultiplier(RodAngle(meterRodRT)) is not { } m)
             return;
         // Every frame while the rod swings: the label changes only when the zone does, and each
         // zone's amount is formatted once per prize, however often the rod swings back to it.

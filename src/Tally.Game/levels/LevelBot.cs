@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Numerics;
+using Tally.Game.Player;
 using Tally.Game.Scenes;
 
 namespace Tally.Game.LevelFiles;
@@ -6,7 +8,9 @@ namespace Tally.Game.LevelFiles;
 /// <summary>
 /// Plays every level of a folder in the real game, headless: plans lanes from the level's objects,
 /// steers them in a run, and proves the steering it found by replaying it with every time shifted
-/// by ±100 ms. A level nobody could win, or one that passes with no steering at all, fails.
+/// by ±100 ms, then crosses the finish line with the winning number from curb to curb. A level
+/// nobody could win, one that passes with no steering at all, or one whose line does not pay
+/// wherever it is crossed, fails.
 /// </summary>
 public static class LevelBot
 {
@@ -77,6 +81,8 @@ public static class LevelBot
                 result.problem = $"the plan for {plan.expected} needs exact timing: " + string.Join("; ", proofs.Where(p => !p.won).Select(p => $"{p.shift} {p.problem}"));
                 continue;
             }
+            result.crossings = SweepFinishLine(directory, index, run.number);
+            result.simulations += result.crossings.Count;
             result.winnable = true;
             result.prize = run.prize;
             result.numberAtFinish = run.number;
@@ -86,6 +92,8 @@ public static class LevelBot
             result.problem = null;
             break;
         }
+        if (result.crossings.FirstOrDefault(c => !c.won) is { } lost)
+            result.problem = FormattableString.Invariant($"crossing the line at x = {lost.x:F1} with {result.numberAtFinish} {lost.problem}");
         if (result.winnable && result.passesWithNoInput)
             result.problem = "passes with no input";
         result.seconds = Math.Round(clock.Elapsed.TotalSeconds, 2);
@@ -128,6 +136,77 @@ public static class LevelBot
             return 0;
         float dx = target - x;
         return dx > 0.1f ? LanePlanner.Axis : dx < -0.1f ? -LanePlanner.Axis : 0f;
+    }
+
+    /// <summary>How far apart the sweep crosses the finish line, from curb to curb.</summary>
+    public const float CrossingStep = 0.5f;
+
+    /// <summary>Game seconds from the line to the victory screen after which a finish run counts as stalled.</summary>
+    public const float FinishSeconds = 60f;
+
+    /// <summary>
+    /// Crosses the finish line of level <paramref name="index"/> at every x from curb to curb, each a
+    /// fresh run that brings <paramref name="number"/> over the line, and plays each on to the victory screen.
+    /// </summary>
+    public static List<Crossing> SweepFinishLine(string directory, int index, int number)
+    {
+        var crossings = new List<Crossing>();
+        int places = (int)MathF.Round(LevelBuilder.TrackWidth / CrossingStep);
+        for (int k = 0; k <= places; k++)
+            crossings.Add(CrossLine(directory, index, number, -LevelBuilder.TrackWidth / 2 + k * CrossingStep));
+        return crossings;
+    }
+
+    /// <summary>
+    /// One crossing at <paramref name="x"/>: the avatar is set down touching the line and carries over
+    /// it as much air time as a run can (the ray check's clock at its limit), the worst a run that
+    /// hugged a curb on its way in can bring. Any frame length can be given, to see the finish end
+    /// on a slow machine too.
+    /// </summary>
+    public static Crossing CrossLine(string directory, int index, int number, float x, double frameSeconds = Engine.HeadlessFrame)
+    {
+        var engine = new Engine(new EngineOptions { seed = 1, backgroundLoads = false });
+        var lines = new MemoryLogSink();
+        engine.log.AddSink(lines);
+        GameSetup.Register(engine, new RunOptions { level = index + 1, autoEnter = true, levelDirectory = directory });
+        try
+        {
+            engine.scenes.LoadScene(GameScene.Index);
+            engine.Tick(frameSeconds);
+            engine.Tick(frameSeconds); // the level is set up
+            if (GameManager.Instance is not { } gm || gm.levels.Length <= index)
+                return new Crossing(x, false, "finds no level", 0);
+            var pc = gm.playerController;
+            pc.ChangNubmer(number, false);
+            engine.Tick(frameSeconds); // the camera moves the ray's origin out for the number's width
+            var line = gm.levels[index].levelObj.transform.Find("FinishLine");
+            if (line?.node.GetComponent<BoxCollider>() is not { } trigger)
+                return new Crossing(x, false, "finds no finish line", 0);
+            float lineBack = line.position.Z + trigger.center.Z - trigger.size.Z / 2;
+            float front = PlayerController.Footprint(pc.currentDigits + 1).front;
+            // Overlapping the line by a little, so the first physics step crosses it.
+            pc.transform.position = new Vector3(x, pc.transform.position.Y, lineBack - front + 0.05f);
+            if (pc.node.GetComponent<GroundedCheck>() is { } air)
+                air.duration = air.timeToWaitBeforeDestroying;
+            gm.StartGame();
+            double clock = 0;
+            bool crossed = false;
+            while (clock < FinishSeconds && !gm.victoryPanelIsOn)
+            {
+                engine.Tick(frameSeconds);
+                clock += frameSeconds;
+                crossed |= pc.isFinishSceneActive;
+                if (lines.messages.LastOrDefault(m => m.StartsWith("Game obj destroyed by", StringComparison.Ordinal)) is { } broke)
+                    return new Crossing(x, false, (crossed ? "breaks past the line: " : "breaks before the line: ") + broke, (float)clock);
+            }
+            return gm.victoryPanelIsOn
+                ? new Crossing(x, true, null, (float)clock)
+                : new Crossing(x, false, FormattableString.Invariant($"shows no victory screen within {FinishSeconds:F0} s"), (float)clock);
+        }
+        finally
+        {
+            engine.UnloadAll();
+        }
     }
 
     /// <summary>What the bot sees of a run at a physics step: run time and the avatar's place.</summary>
@@ -195,6 +274,9 @@ public static class LevelBot
 
 public sealed record ProofResult(string shift, bool won, string? problem);
 
+/// <summary>One crossing of the finish line by the sweep: where, whether it ended on the victory screen, and how many game seconds that took.</summary>
+public sealed record Crossing(float x, bool won, string? problem, float seconds);
+
 /// <summary>What the bot found for one level.</summary>
 public sealed class LevelResult
 {
@@ -209,14 +291,15 @@ public sealed class LevelResult
     public float secondsToFinish { get; set; }
     public string script { get; set; } = "";
     public List<ProofResult> proofs { get; set; } = [];
+    public List<Crossing> crossings { get; set; } = [];
     public string? problem { get; set; }
     public int simulations { get; set; }
     public double seconds { get; set; }
 
-    public bool ok => winnable && !passesWithNoInput;
+    public bool ok => winnable && !passesWithNoInput && crossings.All(c => c.won);
 
     public string Line() => ok
-        ? FormattableString.Invariant($"level {level} ({file}) winnable: prize {prize}, {numberAtFinish} at the line after {secondsToFinish:F1} s; {simulations} runs in {seconds:F1} s")
+        ? FormattableString.Invariant($"level {level} ({file}) winnable: prize {prize}, {numberAtFinish} at the line after {secondsToFinish:F1} s, paid across the line at {crossings.Count} places; {simulations} runs in {seconds:F1} s")
         : FormattableString.Invariant($"level {level} ({file}) FAILS: {problem}; {simulations} runs in {seconds:F1} s");
 }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
@@ -21,6 +22,12 @@ public static class LevelLoader
     /// <summary>Sane bounds on a level: its length along the run, its pieces, and the longest fall.</summary>
     public const float MaxTrackLength = 20_000;
     public const int MaxTrackBoxes = 4_000;
+
+    /// <summary>
+    /// The avatar touches every box under it each physics step, so a stack of boxes costs a frame
+    /// what a long track never would: no point along the run may lie in more boxes than this.
+    /// </summary>
+    public const int MaxOverlappingTrackBoxes = 16;
     public const int MaxObjects = 4_000;
     public const float MaxAirTime = 30;
 
@@ -31,7 +38,8 @@ public static class LevelLoader
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
 
     /// <summary>Every good level of the folder, in file-name order; bad ones are logged and skipped.</summary>
-    public static List<LevelData> LoadAll(string directory, Log log)
+    /// <param name="refused">Gets the error of each skipped file, as "file: field: problem".</param>
+    public static List<LevelData> LoadAll(string directory, Log log, List<string>? refused = null)
     {
         var levels = new List<LevelData>();
         string[] files;
@@ -52,23 +60,38 @@ public static class LevelLoader
             string file = Path.GetFileName(path);
             try
             {
-                if (new FileInfo(path).Length > MaxFileBytes)
-                    throw new LevelFormatException(file, "(file)", $"is larger than {MaxFileBytes >> 20} MB");
-                levels.Add(Parse(file, File.ReadAllText(path)));
+                string json = RegularFile.ReadText(path, MaxFileBytes)
+                    ?? throw new LevelFormatException(file, "(file)", $"is larger than {MaxFileBytes >> 20} MB");
+                levels.Add(Parse(file, json));
             }
             catch (LevelFormatException e)
             {
                 log.Error($"Level skipped: {e.Message}");
+                refused?.Add(e.Message);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Error($"Level skipped: {file}: cannot be read: {e.Message}");
+                refused?.Add($"{file}: cannot be read: {e.Message}");
             }
         }
         return levels;
     }
 
     public static LevelData Parse(string file, string json)
+    {
+        try
+        {
+            return ParseJson(file, json);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The parser checks structure only: an escaped half surrogate fails once its text is decoded.
+            throw new LevelFormatException(file, "(file)", "is not valid JSON: " + e.Message);
+        }
+    }
+
+    private static LevelData ParseJson(string file, string json)
     {
         JsonDocument doc;
         try
@@ -77,7 +100,9 @@ public static class LevelLoader
         }
         catch (JsonException e)
         {
-            throw new LevelFormatException(file, $"line {e.LineNumber + 1}", "is not valid JSON: " + ClipQuotes(e.Message));
+            // The parser counts lines from 0 and says so at the end of its message: one 1-based line, once.
+            string at = e.LineNumber is { } line ? $"line {line + 1}" : "(file)";
+            throw new LevelFormatException(file, at, "is not valid JSON: " + ClipQuotes(WithoutPosition(e.Message)));
         }
         using (doc)
         {
@@ -109,6 +134,11 @@ public static class LevelLoader
             float near = track.Min(b => b.position.Z - b.size.Z / 2), far = track.Max(b => b.position.Z + b.size.Z / 2);
             if (far - near > MaxTrackLength)
                 throw new LevelFormatException(file, "track", $"runs {far - near:0} long; a level is at most {MaxTrackLength:0}");
+            // Each box is drawn in slabs a few metres long: the total, not the span, is what is built.
+            double total = track.Sum(b => (double)b.size.Z);
+            if (total > MaxTrackLength)
+                throw new LevelFormatException(file, "track", $"its boxes are {total:0} long together; a level's track is at most {MaxTrackLength:0} long in all");
+            CheckOverlaps(file, track);
 
             var start = r.Vec3(root, "start");
             float air = r.Positive(root, "maxAirTime");
@@ -186,6 +216,23 @@ public static class LevelLoader
                     throw new LevelFormatException(r.file, $"objects[{i}].gates", $"no gate has the id \"{Clip(g)}\"");
     }
 
+    private static void CheckOverlaps(string file, List<TrackBox> track)
+    {
+        // Ends sort before starts at the same z: boxes that only meet do not overlap.
+        var edges = new List<(float z, int change, int box)>(track.Count * 2);
+        for (int i = 0; i < track.Count; i++)
+        {
+            edges.Add((track[i].position.Z - track[i].size.Z / 2, 1, i));
+            edges.Add((track[i].position.Z + track[i].size.Z / 2, -1, i));
+        }
+        edges.Sort((a, b) => a.z != b.z ? a.z.CompareTo(b.z) : a.change != b.change ? a.change.CompareTo(b.change) : a.box.CompareTo(b.box));
+        int over = 0;
+        foreach (var (z, change, box) in edges)
+            if ((over += change) > MaxOverlappingTrackBoxes)
+                throw new LevelFormatException(file, $"track[{box}]", string.Create(CultureInfo.InvariantCulture,
+                    $"makes {over} track boxes overlap at z = {z:0.##}; at most {MaxOverlappingTrackBoxes} may overlap at any point along the run"));
+    }
+
     private static FinishData ReadFinish(Reader r, JsonElement e)
     {
         const string at = "finish";
@@ -207,6 +254,9 @@ public static class LevelLoader
 
     /// <summary>A quoted value from a file is cut, so one bad field cannot flood the log.</summary>
     private static string Clip(string s) => s.Length <= 80 ? s : s[..80] + "…";
+
+    private static string WithoutPosition(string message) =>
+        System.Text.RegularExpressions.Regex.Replace(message, @"\s*LineNumber: \d+ \| BytePositionInLine: \d+\.?\s*$", "");
 
     /// <summary>The parser quotes what it choked on, possibly lines of it: each quote is cut and kept on one line.</summary>
     private static string ClipQuotes(string message) =>

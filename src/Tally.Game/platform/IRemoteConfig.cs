@@ -37,7 +37,7 @@ public readonly struct ConfigValue(string text)
     {
         "1" or "true" or "t" or "yes" or "y" or "on" => true,
         "0" or "false" or "f" or "no" or "n" or "off" or "" => false,
-        _ => throw new FormatException($"'{StringValue}' is not a boolean."),
+        _ => throw new FormatException($"'{LogText.Clip(StringValue)}' is not a boolean."),
     };
 }
 

@@ -15,6 +15,19 @@ public sealed class FollowPlayer : Component
     public GroundedCheck? groundedCheck;
     public float offset_1digit, offset_2digit, offset_3digit, offset_4digit;
 
+    /// <summary>
+    /// How far back the close-up stands, as a factor on <see cref="offset_zoom"/>'s height and distance, by
+    /// the number's length from one character on (the last entry for anything longer): a sideways shift
+    /// alone leaves the picture too narrow for a long number.
+    /// </summary>
+    public float[] zoomPullBack = [1f];
+
+    /// <summary>
+    /// The close-up's sideways offset for five characters or more, which <see cref="UpdateOffset"/> leaves
+    /// wherever the last shorter number put it; unset, the close-up keeps that.
+    /// </summary>
+    public float? zoomOffset_5digit;
+
     protected override void Start()
     {
         playerController = playerTransform.node.GetComponent<PlayerController>();
@@ -73,7 +86,19 @@ public sealed class FollowPlayer : Component
         _ => float.NaN,
     };
 
-    public void ZoomToPlayer(float duration) => transform.TweenMove(playerTransform.position + offset_zoom, duration);
+    public void ZoomToPlayer(float duration) => transform.TweenMove(playerTransform.position + zoomOffset, duration);
+
+    /// <summary>Where the close-up stands from the avatar for the number it shows now.</summary>
+    public Vector3 zoomOffset
+    {
+        get
+        {
+            int length = (playerController?.currentDigits ?? 0) + 1;
+            float k = zoomPullBack.Length == 0 ? 1f : zoomPullBack[Math.Clamp(length, 1, zoomPullBack.Length) - 1];
+            float x = length >= 5 && zoomOffset_5digit is { } wide ? wide : offset_zoom.X;
+            return new Vector3(x, offset_zoom.Y * k, offset_zoom.Z * k);
+        }
+    }
 
     public void CameraShake() => cameraShake = true;
 
@@ -81,6 +106,6 @@ public sealed class FollowPlayer : Component
     public void ZoomToRestingPlayer(Vector3 restingPosition, float duration)
     {
         engine.tweens.KillAll(node);
-        transform.TweenMove(restingPosition + offset_zoom, duration);
+        transform.TweenMove(restingPosition + zoomOffset, duration);
     }
 }

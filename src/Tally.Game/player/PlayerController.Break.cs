@@ -11,6 +11,16 @@ public sealed partial class PlayerController
 {
     public IEnumerator StopGameAndBreakPlayer(Collider? collider, bool isTrigger)
     {
+        // The level was won at the line; what would break the avatar now only ends its finish run.
+        if (isFinishSceneActive)
+        {
+            if (!gameStopped)
+            {
+                log.Info("Off the finish path: the run stops where it is");
+                StopOnFinishPath();
+            }
+            yield break;
+        }
         var gm = GameManager.Instance;
         if (engine.store.GetInt(StoredKeys.Vibration, 1) == 1)
             m_aVibrator?.VibrateForGivenDuration(50);

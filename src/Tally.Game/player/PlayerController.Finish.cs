@@ -16,6 +16,38 @@ public sealed partial class PlayerController
         GameManager.Instance?.LevelComplete();
         isFinishSceneActive = true;
         boostSpeed /= 1.5f;
+        // Crossed near a curb, a wide number's ray may have been off the track for most of its allowance:
+        // the glide onto the path's centre line gets the whole allowance again.
+        if (node.GetComponent<GroundedCheck>() is { } air)
+            air.duration = 0;
+        _finishHeadway = transform.position.Z;
+        _finishStill = 0;
+    }
+
+    /// <summary>Physics seconds the finish run may go without <see cref="FinishHeadway"/> down the path.</summary>
+    public const float FinishStallSeconds = 1f;
+
+    /// <summary>How far down the path the avatar must get in that time; it runs at ten a second or more.</summary>
+    public const float FinishHeadway = 0.5f;
+
+    private float _finishHeadway, _finishStill;
+
+    // Counted in physics steps, so a slow machine's long frames give the run the same chance: an avatar
+    // held up on the path would otherwise never meet a block, and the finish would never end.
+    private bool FinishRunStalled()
+    {
+        float z = transform.position.Z;
+        if (z >= _finishHeadway + FinishHeadway)
+        {
+            _finishHeadway = z;
+            _finishStill = 0;
+            return false;
+        }
+        _finishStill += Time.fixedDeltaTime;
+        if (_finishStill <= FinishStallSeconds)
+            return false;
+        log.Info("The finish run makes no headway: it stops where it is");
+        return true;
     }
 
     private Tween? _endingPathTween;
@@ -57,6 +89,15 @@ public sealed partial class PlayerController
             block.DestroyObstacle();
             return;
         }
+        StopOnFinishPath();
+    }
+
+    /// <summary>
+    /// Ends the finish run where the avatar is: the stop an unaffordable block gives, then the count-down
+    /// and the victory screen. Past the line nothing fails the run, so a fall or a wall ends it so too.
+    /// </summary>
+    private void StopOnFinishPath()
+    {
         if (GameManager.Instance is { } gm)
             gm.gameStopped = true;
         gameStopped = true;

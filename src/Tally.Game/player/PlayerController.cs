@@ -100,6 +100,11 @@ public sealed partial class PlayerController : Component
         float cap = 150f;
         if (isFinishSceneActive)
         {
+            if (FinishRunStalled())
+            {
+                StopOnFinishPath();
+                return;
+            }
             mouseX = 0;
             EndingPath();
             cap = 250f;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tally.Game.LevelFiles;
 
 namespace Tally.Game.Runs;
 
@@ -9,7 +10,9 @@ public static class LevelFingerprint
     {
         try
         {
-            var hash = SHA256.HashData(File.ReadAllBytes(Path.Combine(directory, file)));
+            if (RegularFile.ReadBytes(Path.Combine(directory, file), LevelLoader.MaxFileBytes) is not { } bytes)
+                return "";
+            var hash = SHA256.HashData(bytes);
             return Convert.ToHexStringLower(hash, 0, 8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -30,6 +30,9 @@ public sealed class RunArchive
 
     public string? directory => _directory;
 
+    /// <summary>Runs handed to be written to a file the player asked for (--record).</summary>
+    public int recorded { get; private set; }
+
     public static string BestFileName(int level) => string.Format(CultureInfo.InvariantCulture, "level{0:00}{1}", level, Extension);
 
     public string? BestPath(int level) => _directory is null ? null : Path.Combine(_directory, BestFolder, BestFileName(level));
@@ -57,7 +60,12 @@ public sealed class RunArchive
         try
         {
             var run = RunRecording.Load(path);
-            return run.level == level && run.passed ? run : null;
+            if (run.level == level && run.passed)
+                return run;
+            // Only a hand edit or a damaged copy puts such a run here: say why the ghost is gone.
+            string what = run.level != level ? $"a run of level {run.level}" : "a failed run";
+            _engine.Post(() => _engine.log.Warning($"The best run could not be read: {Path.GetFileName(path)}: {what}, not a pass of level {level}"));
+            return null;
         }
         catch (FormatException e)
         {
@@ -73,7 +81,10 @@ public sealed class RunArchive
     {
         string text = run.ToText();
         if (alsoTo is not null)
+        {
             Write(alsoTo, text, prune: false);
+            recorded++;
+        }
         if (!inDataFolder)
             return false;
         bool best;

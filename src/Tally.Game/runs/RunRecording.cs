@@ -141,11 +141,8 @@ public sealed partial class RunRecording
         byte[] bytes;
         try
         {
-            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (fs.Length > MaxBytes)
-                throw new FormatException($"{name}: the file is {fs.Length} bytes; a recording is at most {MaxBytes}");
-            bytes = new byte[fs.Length];
-            fs.ReadExactly(bytes);
+            bytes = RegularFile.ReadBytes(file, MaxBytes)
+                ?? throw new FormatException($"{name}: the file is {new FileInfo(file).Length} bytes; a recording is at most {MaxBytes}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -160,6 +157,9 @@ public sealed partial class RunRecording
     {
         if (bytes.Length > MaxBytes)
             throw new FormatException($"{source}: the file is {bytes.Length} bytes; a recording is at most {MaxBytes}");
+        // Editors on some systems start a saved text with a byte order mark.
+        if (bytes.StartsWith("\uFEFF"u8))
+            bytes = bytes[3..];
         string text;
         try
         {

@@ -33,7 +33,8 @@ public static class GameScene
         var loadLog = new Log();
         var loadLines = new MemoryLogSink();
         loadLog.AddSink(loadLines);
-        var levelData = LevelLoader.LoadAll(options.levelDirectory, loadLog);
+        var refused = new List<string>();
+        var levelData = LevelLoader.LoadAll(options.levelDirectory, loadLog, refused);
         // The build may run off the main thread; the log is the main thread's.
         var lines = loadLines.lines.ToList();
         engine.Post(() =>
@@ -42,7 +43,7 @@ public static class GameScene
                 engine.log.Write(level, message);
         });
         if (options.watchLevels)
-            LevelWatcher.Build(scene, options.levelDirectory, levelData.Select(d => d.file).ToList());
+            LevelWatcher.Build(scene, options.levelDirectory, levelData.Select(d => d.file).ToList(), refused);
         if (levelData.Count == 0)
         {
             engine.Post(() => engine.log.Error(NoLevelScreen.Message));
@@ -266,6 +267,9 @@ public static class GameScene
         follow.offset_2digit = 0.87f;
         follow.offset_3digit = 2.04f;
         follow.offset_4digit = 3.3f;
+        // One and two characters fit the close-up as it is; from three on it stands back to keep the number whole.
+        follow.zoomPullBack = [1f, 1f, 1.3f, 1.7f, 2.1f];
+        follow.zoomOffset_5digit = 4.5f;
         follow.cameraShakeTime = 0.5f;
         n.transform.position = player.transform.position + follow.offset;
         return n;

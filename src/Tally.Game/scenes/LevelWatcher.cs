@@ -5,7 +5,8 @@ namespace Tally.Game.Scenes;
 /// <summary>
 /// Level authoring: reloads the game scene when the file of the level on screen changes, so the new
 /// version is set up at once. A file the loader refuses keeps the old level, and the loader's error
-/// stays on screen until the file is good again.
+/// stays on screen until the file is good again. The level is followed by its file name, since a
+/// refused file elsewhere in the folder moves every later level down the list.
 /// </summary>
 public sealed class LevelWatcher : Component
 {
@@ -17,12 +18,15 @@ public sealed class LevelWatcher : Component
     public Text? errorText;
     public Node? errorPanel;
 
+    /// <summary>The errors of the files the scene's build skipped, shown from the first frame.</summary>
+    public IReadOnlyList<string> refused = [];
+
     private float _next;
     private (DateTime, long)? _seen;
     private string? _watched;
 
     /// <summary>Adds the watcher and its error panel to a game scene being built.</summary>
-    public static LevelWatcher Build(Scene scene, string directory, IReadOnlyList<string> files)
+    public static LevelWatcher Build(Scene scene, string directory, IReadOnlyList<string> files, IReadOnlyList<string>? refused = null)
     {
         var root = scene.CreateRoot("LevelWatcher");
         root.AddComponent<Canvas>().sortingOrder = 30;
@@ -34,7 +38,15 @@ public sealed class LevelWatcher : Component
         w.files = files;
         w.errorText = text;
         w.errorPanel = panel;
+        w.refused = refused ?? [];
         return w;
+    }
+
+    protected override void Start()
+    {
+        // Already in the log as the loader skipped them; the author looks at the window.
+        if (refused.Count > 0)
+            Display(refused.Count == 1 ? refused[0] : $"{refused[0]} (and {refused.Count - 1} more in the log)");
     }
 
     protected override void Update()
@@ -57,29 +69,30 @@ public sealed class LevelWatcher : Component
         if (stamp == _seen)
             return;
         _seen = stamp;
-        try
+        // The folder as the scene's build will read it: the same checks, and the same list to index.
+        var errors = new List<string>();
+        var loaded = LevelLoader.LoadAll(directory, new Log(), errors);
+        int index = loaded.FindIndex(l => l.file == file);
+        if (index < 0)
         {
-            LevelLoader.Parse(file, File.ReadAllText(path));
-        }
-        catch (LevelFormatException e)
-        {
-            Show(e.Message);
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Show($"{file}: cannot be read: {e.Message}");
+            string prefix = file + ":";
+            Show(errors.FirstOrDefault(e => e.StartsWith(prefix, StringComparison.Ordinal)) ?? $"{file}: cannot be read");
             return;
         }
         log.Info($"Level reloaded: {file}");
-        if (GameManager.Instance is { } live)
-            engine.store.SetInt(StoredKeys.LevelSelected, live.Lvl);
+        if (GameManager.Instance is not null)
+            engine.store.SetInt(StoredKeys.LevelSelected, index);
         engine.scenes.LoadScene(GameScene.Index);
     }
 
     private void Show(string message)
     {
         log.Error($"Level not reloaded: {message}");
+        Display(message);
+    }
+
+    private void Display(string message)
+    {
         if (errorText is not null)
             errorText.text = Wrap(message, 48);
         errorPanel?.SetActive(true);

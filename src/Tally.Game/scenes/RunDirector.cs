@@ -166,6 +166,17 @@ public sealed class RunDirector : Component
             engine.Quit();
     }
 
+    /// <summary>
+    /// At the end of a headless run: a --record file that got no run says so. A frame count that ends
+    /// the program mid-run would otherwise leave the file unwritten without a word.
+    /// </summary>
+    public static void WarnIfNothingRecorded(Engine engine, string? recordTo, int frames)
+    {
+        if (recordTo is not null && engine.services.Get<RunArchive>() is { recorded: 0 })
+            engine.log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "--record: no run had ended after {0} frames; nothing was written to {1}", frames, recordTo));
+    }
+
     private static bool Running(GameManager gm) => gm.gameStarted && !gm.gameStopped && !gm.playerController.isFinishSceneActive;
 
     // Looked up once per scene: a path search every frame would be the bench's own garbage in the figures it prints.

@@ -48,16 +48,16 @@ internal sealed class ConsentRecord
     {
         try
         {
-            if (new FileInfo(file).Length > 1024)
-                throw new InvalidDataException("too large");
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            string text = RegularFile.ReadText(file, 1024) ?? throw new InvalidDataException("too large");
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("consent", out var v)
                 && v.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 return v.GetBoolean();
             throw new InvalidDataException("no consent answer in it");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or InvalidOperationException)
         {
+            // The parser checks structure only: an escaped half surrogate fails once a name is decoded.
             string name = Path.GetFileName(file);
             _engine.log.Warning($"Consent: {name} is unreadable, the form will ask again: {e.Message}");
             return null;

@@ -147,5 +147,5 @@ public sealed class LocalBannerView : IBannerView
             }));
     }
 
-    public override string ToString() => $"LocalBannerView({_unitId}, {_size.width}x{_size.height})";
+    public override string ToString() => $"LocalBannerView({LogText.Clip(_unitId)}, {_size.width}x{_size.height})";
 }

@@ -168,9 +168,8 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
                 continue;
             try
             {
-                if (new FileInfo(file).Length > MaxDocumentBytes)
-                    throw new InvalidDataException($"larger than {MaxDocumentBytes} bytes");
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                string text = RegularFile.ReadText(file, MaxDocumentBytes) ?? throw new InvalidDataException($"larger than {MaxDocumentBytes} bytes");
+                using var doc = JsonDocument.Parse(text);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object)
                     throw new InvalidDataException("not a JSON object");
                 var read = new Dictionary<string, string>();
@@ -180,8 +179,9 @@ public sealed class LocalRemoteConfig : IRemoteConfig, IDisposable
                     values[kv.Key] = kv.Value;
                 any = true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or InvalidOperationException)
             {
+                // The parser checks structure only: an escaped half surrogate fails once its text is decoded.
                 string name = Path.GetFileName(file);
                 _engine.Post(() => _engine.log.Warning($"Remote config: {name} is unreadable: {e.Message}"));
                 // A broken override in the data folder must not switch advertising off: the shipped

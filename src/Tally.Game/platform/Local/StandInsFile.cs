@@ -99,8 +99,9 @@ public sealed class StandInsFile : IDisposable
         {
             count = Read(next);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidDataException or InvalidOperationException)
         {
+            // The parser checks structure only: an escaped half surrogate fails once its text is decoded.
             _engine.log.Warning($"Stand-ins: {name} is skipped: {e.Message}");
             return;
         }
@@ -118,10 +119,9 @@ public sealed class StandInsFile : IDisposable
 
     private int Read(LocalServiceSettings into)
     {
-        if (new FileInfo(_file).Length > MaxBytes)
-            throw new InvalidDataException($"larger than {MaxBytes} bytes");
+        string text = RegularFile.ReadText(_file, MaxBytes) ?? throw new InvalidDataException($"larger than {MaxBytes} bytes");
         var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-        using var doc = JsonDocument.Parse(File.ReadAllText(_file), options);
+        using var doc = JsonDocument.Parse(text, options);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("not a JSON object");
         int count = 0;
@@ -129,10 +129,10 @@ public sealed class StandInsFile : IDisposable
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             if (!seen.Add(p.Name))
-                throw new InvalidDataException($"'{p.Name}' is given twice");
+                throw new InvalidDataException($"'{LogText.Clip(p.Name)}' is given twice");
             var entry = Array.Find(Entries, e => e.name == p.Name);
             if (entry.name is null)
-                throw new InvalidDataException($"'{p.Name}' is not a setting (they are: {string.Join(", ", names)})");
+                throw new InvalidDataException($"'{LogText.Clip(p.Name)}' is not a setting (they are: {string.Join(", ", names)})");
             try
             {
                 entry.read(into, p.Value);
