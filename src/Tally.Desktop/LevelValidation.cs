@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tally.Game.LevelFiles;
 
 namespace Tally.Desktop;
@@ -6,8 +5,6 @@ namespace Tally.Desktop;
 /// <summary>The --validate-levels command: the level bot over a folder, a line per level, a JSON report.</summary>
 public static class LevelValidation
 {
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
-
     /// <summary>A Markdown page larger than this is not the one the table goes into.</summary>
     private const long MaxTableBytes = 4 << 20;
 
@@ -22,7 +19,7 @@ public static class LevelValidation
         try
         {
             if (outFile is not null)
-                File.WriteAllText(outFile, JsonSerializer.Serialize(report, Json));
+                File.WriteAllText(outFile, report.ToJson());
             if (tableFile is not null)
             {
                 string document = File.Exists(tableFile)

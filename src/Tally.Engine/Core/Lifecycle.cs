@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tally;
@@ -66,8 +67,10 @@ internal sealed class Lifecycle
         c.hooks = HooksOf(c.GetType());
     }
 
+    internal const DynamicallyAccessedMemberTypes HookMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     /// <summary>Which per-frame hooks a type overrides, found once per type.</summary>
-    private Hooks HooksOf(Type type)
+    private Hooks HooksOf([DynamicallyAccessedMembers(HookMethods)] Type type)
     {
         if (_hooksByType.TryGetValue(type, out var hooks))
             return hooks;
@@ -82,7 +85,7 @@ internal sealed class Lifecycle
         return hooks;
     }
 
-    private static bool Overrides(Type type, string hook) =>
+    private static bool Overrides([DynamicallyAccessedMembers(HookMethods)] Type type, string hook) =>
         type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     /// <summary>An enabled component joins the lists of the hooks it overrides, in registration order.</summary>

@@ -30,6 +30,13 @@ public static class GameScene
         // physics library compiles its paths here rather than in the frame that switches the scene in.
         if (!engine.options.headless && engine.scenes.activeSceneIndex == SplashScene.Index)
             PhysicsWorld.WarmUp();
+        // Made here, off the main thread in a window, so no frame waits to mix a clip or draw an
+        // icon; a headless run only keeps time with them and never reads their samples or pixels.
+        if (!engine.options.headless)
+        {
+            GameSounds.shared.Make();
+            SettingsIcons.shared.Make();
+        }
         var loadLog = new Log();
         var loadLines = new MemoryLogSink();
         loadLog.AddSink(loadLines);

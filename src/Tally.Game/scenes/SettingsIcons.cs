@@ -5,7 +5,8 @@ namespace Tally.Game.Scenes;
 /// <summary>
 /// The settings icons, drawn in code from distance fields: a gear (in turned frames, since images
 /// do not rotate), and a note, a speaker, a buzzing phone and a ghost, each plain for on and struck through
-/// for off. Sprites are immutable, so they are made once per process and shared by every scene.
+/// for off. Sprites are immutable, so they are made once per process and shared by every scene;
+/// their pixels are drawn when first read (see <see cref="Make"/>).
 /// </summary>
 public sealed class SettingsIcons
 {
@@ -50,6 +51,18 @@ public sealed class SettingsIcons
         ghostsOff = Draw("ghosts-off", GhostShape, struck: true);
     }
 
+    public IEnumerable<Sprite> all => [.. gear, musicOn, musicOff, soundOn, soundOff, vibrationOn, vibrationOff, ghostsOn, ghostsOff];
+
+    /// <summary>
+    /// Draws every icon's pixels now. A window calls it while the scene builds off the main thread,
+    /// so the first frame that shows them uploads without drawing them; headless runs never do.
+    /// </summary>
+    public void Make()
+    {
+        foreach (var icon in all)
+            _ = icon.pixels;
+    }
+
     /// <summary>The gear frame for a turn of <paramref name="degrees"/>.</summary>
     public Sprite GearAt(float degrees)
     {
@@ -60,7 +73,7 @@ public sealed class SettingsIcons
     // ----- drawing: shapes are signed distances in icon units (0..1 across, y down) -----
 
     private static Sprite Draw(string name, Func<Vector2, float> shape, bool struck) =>
-        Sprite.Create(name, Size, Size, (x, y) =>
+        Sprite.CreateLater(name, Size, Size, (x, y) =>
         {
             var p = new Vector2((x + 0.5f) / Size, (y + 0.5f) / Size);
             float icon = Cover(shape(p));
