@@ -110,6 +110,7 @@ public sealed class Engine
         bool frozen = paused;
         time.BeginFrame(realDelta, frozen);
         backend.PollInput(this);
+        input.AdvanceKeys(time.unscaledDeltaTime);
         s?.Lap(TickPart.Input);
         mainThread.RunAll(this);
         if (frameInput is { } onInput)
