@@ -15,5 +15,8 @@ if (args.Length > 0 && args[0] == "step")
 // "worst-level …" times the costliest level the loader takes: build, frames and restart.
 if (args.Length > 0 && args[0] == "worst-level")
     return Tally.Bench.WorstLevelRun.Run(args[1..]);
+// "scene-build …" times a headless game scene build and what it leaves for a window to make.
+if (args.Length > 0 && args[0] == "scene-build")
+    return Tally.Bench.SceneBuildRun.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

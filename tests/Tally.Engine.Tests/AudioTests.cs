@@ -166,4 +166,42 @@ public class AudioTests
         Assert.Equal(new[] { 0f, 1f, -1f, 0f }, clip.data.ToArray());
         Assert.Equal(2, clip.frames);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(500)]
+    [InlineData(800)]
+    public void A_clip_made_on_first_read_keeps_time_unread_and_is_made_once_at_its_length(int given)
+    {
+        int made = 0;
+        var later = new AudioClip("later", 500, () =>
+        {
+            made++;
+            var s = Enumerable.Repeat(0.5f, given).ToArray();
+            s[0] = float.NaN;
+            s[1] = 3f;
+            return s;
+        }, sampleRate: 1000);
+        var (e, src, rec) = Source();
+        src.clip = later;
+        src.Play();
+        src.PlayOneShot(later);
+        e.RunFrames(24);
+        Assert.Equal(2, e.audio.voices.Count);
+        e.RunFrames(12);
+
+        // Half a second of clip ends on time, though nothing has read a sample of it.
+        Assert.Empty(e.audio.voices);
+        Assert.Equal(["later", "later"], rec.played.Select(p => p.clip));
+        Assert.False(later.isMade);
+        Assert.Equal(0, made);
+
+        var d = later.data.ToArray();
+        Assert.Equal(500, d.Length);
+        Assert.Equal([0f, 1f, 0.5f], d[..3]);
+        Assert.All(d[Math.Min(given, 500)..], v => Assert.Equal(0f, v));
+        _ = later.data;
+        Assert.True(later.isMade);
+        Assert.Equal(1, made);
+    }
 }

@@ -175,4 +175,24 @@ public class UiWidgetTests
 
         Assert.Equal(expected, UiSystem.CoveringIndex(e.ui.BuildDrawList()));
     }
+
+    [Fact]
+    public void A_sprite_drawn_later_draws_its_pixels_once_when_first_read_and_as_one_drawn_at_once()
+    {
+        static Color Pixel(int x, int y) => new(x / 3f, y / 2f, 0.5f, x == y ? 1f : 0.25f);
+        int calls = 0;
+        var later = Sprite.CreateLater("later", 4, 3, (x, y) =>
+        {
+            calls++;
+            return Pixel(x, y);
+        });
+        Assert.Equal((4, 3), (later.width, later.height));
+        Assert.False(later.isMade);
+        Assert.Equal(0, calls);
+
+        Assert.Equal(Sprite.Create("now", 4, 3, Pixel).pixels, later.pixels);
+        _ = later.pixels;
+        Assert.True(later.isMade);
+        Assert.Equal(12, calls);
+    }
 }

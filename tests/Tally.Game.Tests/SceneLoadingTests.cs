@@ -1,4 +1,5 @@
 using Tally.Game.Scenes;
+using Tally.Game.Ui;
 
 namespace Tally.Game.Tests;
 
@@ -34,7 +35,7 @@ public class SceneLoadingTests
     }
 
     [Fact]
-    public void In_a_window_the_tapped_game_scene_switches_in_once_uploaded_with_its_code_compiled_ahead()
+    public void In_a_window_the_tapped_game_scene_switches_in_once_uploaded_with_its_code_clips_and_icons_made_ahead()
     {
         var log = new MemoryLogSink();
         var engine = new Engine(new EngineOptions { seed = 1, headless = false });
@@ -48,6 +49,9 @@ public class SceneLoadingTests
         splash.AllowSceneActivation();
         // The build thread also compiles the game's code: the build is done only after it.
         Assert.True(SpinWait.SpinUntil(() => splash.asyncOperation!.progress >= 0.9f, 30000));
+        // Made on the build thread, not in the frame that first plays or shows one.
+        Assert.All(Cosmetics.GameSounds.shared.all, c => Assert.True(c.isMade, c.name));
+        Assert.All(SettingsIcons.shared.all, i => Assert.True(i.isMade, i.name));
         engine.RunFrames(5);
         Assert.Equal(SplashScene.Index, engine.scenes.activeSceneIndex);
 

@@ -237,6 +237,18 @@ public class SoundTests
     }
 
     [Fact]
+    public void The_clips_know_their_length_unmixed_and_mix_one_at_a_time_as_the_shared_ones()
+    {
+        var fresh = new GameSounds();
+        var shared = GameSounds.shared;
+        Assert.All(fresh.all, c => Assert.False(c.isMade, $"{c.name} was mixed before anyone read it"));
+        Assert.Equal(shared.all.Select(c => (c.name, c.frames, c.sampleRate)), fresh.all.Select(c => (c.name, c.frames, c.sampleRate)));
+
+        Assert.Equal(shared.subtractionSound.data.ToArray(), fresh.subtractionSound.data.ToArray());
+        Assert.Equal([fresh.subtractionSound], fresh.all.Where(c => c.isMade));
+    }
+
+    [Fact]
     public void The_streamed_music_runs_from_its_last_sample_into_its_first_without_a_seam()
     {
         var music = GameSounds.shared.backgroundMusic;

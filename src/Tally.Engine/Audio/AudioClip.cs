@@ -6,9 +6,30 @@ namespace Tally;
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] _samples;
+    private float[]? _samples;
+    private readonly Lazy<float[]>? _later;
 
     public AudioClip(string name, float[] samples, int channels = 1, int sampleRate = 44100)
+        : this(name, channels, sampleRate)
+    {
+        frames = samples.Length / channels;
+        _samples = Clean(samples, frames, channels);
+    }
+
+    /// <summary>
+    /// A clip of a known length whose samples are made the first time they are read: a run that only
+    /// keeps time with its clips (headless) never pays for them. What <paramref name="make"/> returns is
+    /// cut or padded with silence to <paramref name="frames"/>, so the length never changes once known.
+    /// </summary>
+    public AudioClip(string name, int frames, Func<float[]> make, int channels = 1, int sampleRate = 44100)
+        : this(name, channels, sampleRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        this.frames = frames;
+        _later = new Lazy<float[]>(() => Clean(make(), frames, channels), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private AudioClip(string name, int channels, int sampleRate)
     {
         if (channels is < 1 or > 2)
             throw new ArgumentOutOfRangeException(nameof(channels), "A clip has 1 or 2 channels.");
@@ -17,13 +38,6 @@ public sealed class AudioClip
         this.name = name;
         this.channels = channels;
         this.sampleRate = sampleRate;
-        int frames = samples.Length / channels;
-        _samples = new float[frames * channels];
-        for (int i = 0; i < _samples.Length; i++)
-        {
-            float s = samples[i];
-            _samples[i] = float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) : 0f;
-        }
     }
 
     public string name { get; }
@@ -31,12 +45,28 @@ public sealed class AudioClip
     public int sampleRate { get; }
 
     /// <summary>Sample frames (one sample per channel each).</summary>
-    public int frames => _samples.Length / channels;
+    public int frames { get; }
 
     /// <summary>Seconds.</summary>
     public float length => (float)frames / sampleRate;
 
-    public ReadOnlySpan<float> data => _samples;
+    /// <summary>Makes the samples of a clip made on first read, if nobody has yet.</summary>
+    public ReadOnlySpan<float> data => _samples ??= _later!.Value;
+
+    /// <summary>Whether the samples exist yet; a clip given its samples always has them.</summary>
+    public bool isMade => _samples is not null || _later!.IsValueCreated;
+
+    private static float[] Clean(float[] samples, int frames, int channels)
+    {
+        var clean = new float[frames * channels];
+        int n = Math.Min(samples.Length, clean.Length);
+        for (int i = 0; i < n; i++)
+        {
+            float s = samples[i];
+            clean[i] = float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) : 0f;
+        }
+        return clean;
+    }
 
     public override string ToString() => name;
 }

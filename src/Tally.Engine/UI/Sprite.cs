@@ -7,12 +7,16 @@ namespace Tally;
 /// </summary>
 public sealed class Sprite
 {
-    private Sprite(string name, int width, int height, byte[]? pixels, string? assetPath)
+    private byte[]? _pixels;
+    private readonly Lazy<byte[]>? _later;
+
+    private Sprite(string name, int width, int height, byte[]? pixels, string? assetPath, Lazy<byte[]>? later = null)
     {
         this.name = name;
         this.width = width;
         this.height = height;
-        this.pixels = pixels;
+        _pixels = pixels;
+        _later = later;
         this.assetPath = assetPath;
     }
 
@@ -20,8 +24,11 @@ public sealed class Sprite
     public int width { get; }
     public int height { get; }
 
-    /// <summary>RGBA, 4 bytes a pixel; null for a sprite read from a file.</summary>
-    public byte[]? pixels { get; }
+    /// <summary>RGBA, 4 bytes a pixel; null for a sprite read from a file. Makes a later sprite's pixels.</summary>
+    public byte[]? pixels => _pixels ??= _later?.Value;
+
+    /// <summary>Whether a sprite made in code has its pixels yet (a file's sprite has none to make).</summary>
+    public bool isMade => _pixels is not null || _later is null || _later.IsValueCreated;
 
     /// <summary>Path relative to the assets folder, with forward slashes; null for a sprite made in code.</summary>
     public string? assetPath { get; }
@@ -40,6 +47,23 @@ public sealed class Sprite
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs a positive size.");
+        return new Sprite(name, width, height, Fill(width, height, pixel), null);
+    }
+
+    /// <summary>
+    /// As <see cref="Create"/>, but the pixels are made the first time they are read, so a run that
+    /// draws nothing (headless) never pays for them.
+    /// </summary>
+    public static Sprite CreateLater(string name, int width, int height, Func<int, int, Color> pixel)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs a positive size.");
+        return new Sprite(name, width, height, null, null,
+            new Lazy<byte[]>(() => Fill(width, height, pixel), LazyThreadSafetyMode.ExecutionAndPublication));
+    }
+
+    private static byte[] Fill(int width, int height, Func<int, int, Color> pixel)
+    {
         var data = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
@@ -53,7 +77,7 @@ public sealed class Sprite
                 data[i + 3] = To8(c.a);
             }
         }
-        return new Sprite(name, width, height, data, null);
+        return data;
     }
 
     /// <summary>A soft-edged white disc, handy for round particles and knobs.</summary>

@@ -40,11 +40,12 @@ internal static class GameMusic
     /// <summary>Equal-tempered pitch of a note number (69 = A4 = 440 Hz).</summary>
     public static float Hz(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
 
-    public static AudioClip Build()
+    public static AudioClip Build() => SoundMix.Later("backgroundMusic", Bars * BarLength, Compose, Rate);
+
+    private static void Compose(SoundMix mix)
     {
         float length = Bars * BarLength;
         var lead = new SoundMix(length, Rate);
-        var mix = new SoundMix(length, Rate);
         var snare = new SoundMix(length, Rate);
         var hats = new SoundMix(length, Rate);
 
@@ -91,6 +92,6 @@ internal static class GameMusic
         lead.Echo(Eighth * 3, 0.22f).LowPass(_ => 6500f);
         snare.BandPass(_ => 2200f, 0.6f);
         hats.HighPass(7000f);
-        return mix.Add(lead).Add(snare, 0f, 0.9f).Add(hats, 0f, 0.6f).SoftClip(1.8f).Normalize(0.7f).ToClip("backgroundMusic");
+        mix.Add(lead).Add(snare, 0f, 0.9f).Add(hats, 0f, 0.6f).SoftClip(1.8f).Normalize(0.7f);
     }
 }

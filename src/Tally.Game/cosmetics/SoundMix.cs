@@ -13,8 +13,22 @@ internal sealed class SoundMix
     public SoundMix(float seconds, int rate = ClipSynth.DefaultRate)
     {
         this.rate = rate;
-        _s = new float[Math.Max(1, (int)MathF.Ceiling(seconds * rate))];
+        _s = new float[FramesOf(seconds, rate)];
     }
+
+    /// <summary>
+    /// A clip of <paramref name="seconds"/> whose mix is filled the first time its samples are read:
+    /// its length is known at once, and a headless run, which never reads them, never mixes it.
+    /// </summary>
+    public static AudioClip Later(string name, float seconds, Action<SoundMix> fill, int rate = ClipSynth.DefaultRate) =>
+        new(name, FramesOf(seconds, rate), () =>
+        {
+            var mix = new SoundMix(seconds, rate);
+            fill(mix);
+            return mix._s;
+        }, 1, rate);
+
+    private static int FramesOf(float seconds, int rate) => Math.Max(1, (int)MathF.Ceiling(seconds * rate));
 
     public int rate { get; }
     public int frames => _s.Length;
@@ -164,8 +178,6 @@ internal sealed class SoundMix
                 _s[i] *= peak / max;
         return this;
     }
-
-    public AudioClip ToClip(string name) => new(name, _s, 1, rate);
 
     private int Frame(float seconds) => Math.Clamp((int)MathF.Round(seconds * rate), 0, _s.Length);
 
