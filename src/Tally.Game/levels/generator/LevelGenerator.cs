@@ -27,14 +27,15 @@ public static class LevelGenerator
     public static ulong TrySeed(int seed, int difficulty, int attempt) =>
         SplitMix.Mix(SplitMix.Mix((ulong)(uint)seed, (ulong)difficulty), (ulong)attempt);
 
-    public static LevelDraft Draft(int seed, int difficulty, int attempt = 0)
+    /// <param name="version">Only a test asks for another version than this one's.</param>
+    public static LevelDraft Draft(int seed, int difficulty, int attempt = 0, int version = GeneratorVersion)
     {
         var k = DifficultyKnobs.For(difficulty);
         var rng = new SplitMix(TrySeed(seed, difficulty, attempt));
         var draft = new LevelDraft
         {
-            comment = FormattableString.Invariant($"Made by the level generator (version {GeneratorVersion}) from seed {seed}, try {attempt + 1}, at difficulty {difficulty}."),
-            name = FormattableString.Invariant($"Endless {difficulty}-{seed}.{attempt + 1} v{GeneratorVersion}"),
+            comment = FormattableString.Invariant($"Made by the level generator (version {version}) from seed {seed}, try {attempt + 1}, at difficulty {difficulty}."),
+            name = FormattableString.Invariant($"Endless {difficulty}-{seed}.{attempt + 1} v{version}"),
             palette = Palette.All[rng.Int(0, Palette.All.Count - 1)],
             blocks = k.blocks,
         };
@@ -117,7 +118,8 @@ public static class LevelGenerator
         return draft;
     }
 
-    public static string Generate(int seed, int difficulty, int attempt = 0) => LevelText.Write(Draft(seed, difficulty, attempt));
+    public static string Generate(int seed, int difficulty, int attempt = 0, int version = GeneratorVersion) =>
+        LevelText.Write(Draft(seed, difficulty, attempt, version));
 
     /// <summary>Where the rows stand and what each is; a special row may still become plain gates once the number is known.</summary>
     private static List<(RowKind kind, float z)> PlanRows(DifficultyKnobs k, SplitMix rng, float lineZ)

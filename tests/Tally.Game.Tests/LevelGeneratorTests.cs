@@ -1,0 +1,142 @@
+using System.Globalization;
+using Tally.Game.LevelFiles;
+using Tally.Game.LevelFiles.Generator;
+using Tally.Game.Runs;
+using Tally.Game.Scenes;
+
+namespace Tally.Game.Tests;
+
+/// <summary>Levels drawn from seeds: the same bytes every time, good files, and proofs that hold when replayed.</summary>
+public class LevelGeneratorTests : IClassFixture<LevelGeneratorTests.ProvenSample>
+{
+    /// <summary>Seeds 1 to 10, each at the difficulty of its number, proven once for the tests that need a proof.</summary>
+    public sealed class ProvenSample
+    {
+        public readonly List<SeedProof> proofs = [];
+
+        public ProvenSample()
+        {
+            GameHarness.EndLast();
+            for (int seed = 1; seed <= DifficultyKnobs.MaxDifficulty; seed++)
+                proofs.Add(LevelProver.Prove(seed, seed));
+        }
+    }
+
+    private readonly ProvenSample _sample;
+
+    public LevelGeneratorTests(ProvenSample sample) => _sample = sample;
+
+    private static string Folder(params (string file, string text)[] levels)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tally-generated-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        foreach (var (file, text) in levels)
+            File.WriteAllText(Path.Combine(dir, file), text);
+        return dir;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(10)]
+    public void The_same_seed_and_try_give_the_same_bytes_in_any_culture_and_others_give_another_level(int difficulty)
+    {
+        string first = LevelGenerator.Generate(42, difficulty);
+        var culture = CultureInfo.CurrentCulture;
+        try
+        {
+            // A comma for the decimal point must not leak into the file.
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            Assert.Equal(first, LevelGenerator.Generate(42, difficulty));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+        Assert.NotEqual(first, LevelGenerator.Generate(43, difficulty));
+        Assert.NotEqual(first, LevelGenerator.Generate(42, difficulty, attempt: 1));
+    }
+
+    [Fact]
+    public void Another_generator_version_gives_the_level_another_fingerprint()
+    {
+        string dir = Folder(
+            ("a.json", LevelGenerator.Generate(5, 5)),
+            ("b.json", LevelGenerator.Generate(5, 5, version: LevelGenerator.GeneratorVersion + 1)));
+        var levels = LevelLoader.LoadAll(dir, new Log());
+        Assert.NotEqual(LevelFingerprint.Of(dir, "a.json"), LevelFingerprint.Of(dir, "b.json"));
+        Assert.Contains($"v{LevelGenerator.GeneratorVersion}", levels[0].name);
+        Assert.Contains($"v{LevelGenerator.GeneratorVersion + 1}", levels[1].name);
+    }
+
+    [Fact]
+    public void Seeds_at_every_difficulty_load_with_no_warning_and_keep_their_objects_on_the_track_before_the_line()
+    {
+        var files = new List<(string, string)>();
+        for (int d = DifficultyKnobs.MinDifficulty; d <= DifficultyKnobs.MaxDifficulty; d++)
+            for (int seed = 1; seed <= 3; seed++)
+                files.Add(($"d{d:00}s{seed}.json", LevelGenerator.Generate(seed * 7919, d)));
+        var log = new Log();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        var levels = LevelLoader.LoadAll(Folder(files.ToArray()), log);
+        Assert.Empty(lines.messages);
+        Assert.Equal(files.Count, levels.Count);
+        foreach (var level in levels)
+        {
+            Assert.InRange(level.track.Count, 1, LevelLoader.MaxTrackBoxes);
+            Assert.InRange(level.objects.Count, 1, LevelLoader.MaxObjects);
+            foreach (var o in level.objects)
+            {
+                Assert.InRange(o.position.X - o.size.X / 2, -6.001f, 6.001f);
+                Assert.InRange(o.position.X + o.size.X / 2, -6.001f, 6.001f);
+                Assert.InRange(o.position.Z, level.start.Z + 10, level.finish.lineZ);
+                // Something solid under every object, or a ramp would launch from a hole.
+                Assert.Contains(level.track, t => MathF.Abs(t.position.Z - o.position.Z) <= t.size.Z / 2);
+            }
+            float end = level.track.Max(t => t.position.Z + t.size.Z / 2);
+            Assert.True(end >= level.finish.endingPath.Z + 4 + level.finish.blocks * level.finish.blockSpacing + 10, level.file);
+        }
+    }
+
+    [Fact]
+    public void Every_proven_levels_winning_script_wins_its_prize_when_replayed()
+    {
+        Assert.Contains(_sample.proofs, p => p.proven);
+        foreach (var proof in _sample.proofs.Where(p => p.proven))
+        {
+            var r = proof.result!;
+            string dir = Folder((LevelProver.FileName, proof.text!));
+            var h = new GameHarness(new RunOptions { level = 1, play = true, input = SteeringScript.Parse(r.script), levelDirectory = dir });
+            float line = LevelLoader.LoadAll(dir, new Log())[0].finish.lineZ;
+            for (int frame = 0; frame < 60 * 70 && h.player.transform.position.Z < line + 1 && !h.gm.gameStopped; frame++)
+                h.Frames(1);
+            Assert.True(h.events.Contains("level_1_Passed"), $"{proof.Line()}: broke at z = {h.player.transform.position.Z:F1}");
+            Assert.Equal(r.prize, h.gm.finalPrize);
+            var knobs = DifficultyKnobs.For(proof.difficulty);
+            Assert.InRange(r.prize, knobs.prizeLow, knobs.prizeHigh);
+        }
+    }
+
+    [Fact]
+    public void The_median_best_number_and_length_rise_with_difficulty()
+    {
+        double lastPrize = 0, lastLength = 0;
+        for (int d = DifficultyKnobs.MinDifficulty; d <= DifficultyKnobs.MaxDifficulty; d++)
+        {
+            var prizes = new List<double>();
+            var lengths = new List<double>();
+            for (int seed = 1; seed <= 9; seed++)
+            {
+                var level = LevelLoader.Parse("g.json", LevelGenerator.Generate(seed, d));
+                var plan = LanePlanner.Plan(level, startNumber: 1, 1);
+                prizes.Add(plan.Count == 0 ? 0 : plan[0].expected);
+                lengths.Add(level.finish.lineZ);
+            }
+            double prize = prizes.Order().ElementAt(4), length = lengths.Order().ElementAt(4);
+            Assert.True(prize > lastPrize, $"difficulty {d}: median {prize} after {lastPrize}");
+            Assert.True(length > lastLength, $"difficulty {d}: median length {length} after {lastLength}");
+            (lastPrize, lastLength) = (prize, length);
+        }
+    }
+}
