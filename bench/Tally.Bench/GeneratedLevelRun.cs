@@ -32,7 +32,10 @@ public static class GeneratedLevelRun
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        Console.WriteLine(Invariant($"generated: seeds 1 to {seeds} at difficulties {from} to {to}, one thread; load {Load()}"));
+        // The first proof of a process also compiles the game: timed apart, as a cold start.
+        var cold = Stopwatch.StartNew();
+        LevelProver.Prove(0, from);
+        Console.WriteLine(Invariant($"generated: seeds 1 to {seeds} at difficulties {from} to {to}, one thread; first proof of the process (cold) {cold.Elapsed.TotalSeconds:F2} s; load {Load()}"));
         Console.WriteLine("| difficulty | proven | tries discarded | per level: median s | worst s | per try: median s | worst s | median prize | median s to the line |");
         Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         bool any = false;

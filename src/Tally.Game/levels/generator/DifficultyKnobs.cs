@@ -31,7 +31,7 @@ public sealed record DifficultyKnobs(
         return new DifficultyKnobs(
             difficulty: d,
             lineZ: 150 + 32 * (d - 1),
-            rowSpacing: 32 - 0.6f * d,
+            rowSpacing: 31 - 0.3f * d,
             maxMultiplier: 4 + d / 3,
             specialRows: d < 3 ? 0 : Math.Min(0.45, 0.12 + 0.04 * d),
             divideChance: d < 2 ? 0 : 0.1 + 0.02 * d,

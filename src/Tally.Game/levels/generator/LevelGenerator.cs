@@ -118,8 +118,22 @@ public static class LevelGenerator
         return draft;
     }
 
-    public static string Generate(int seed, int difficulty, int attempt = 0, int version = GeneratorVersion) =>
-        LevelText.Write(Draft(seed, difficulty, attempt, version));
+    public static string Generate(int seed, int difficulty, int attempt = 0, int version = GeneratorVersion)
+    {
+        var draft = Draft(seed, difficulty, attempt, version);
+        // The lane model knows what the rows really make of the number (widths, drains): the blocks follow it.
+        try
+        {
+            var plans = LanePlanner.Plan(LevelLoader.Parse("generated.json", LevelText.Write(draft)), startNumber: 1, 1);
+            if (plans.Count > 0)
+                Finish(draft, plans[0].expected);
+        }
+        catch (LevelFormatException)
+        {
+            // Left as drafted: the proof reports what the loader has against it.
+        }
+        return LevelText.Write(draft);
+    }
 
     /// <summary>Where the rows stand and what each is; a special row may still become plain gates once the number is known.</summary>
     private static List<(RowKind kind, float z)> PlanRows(DifficultyKnobs k, SplitMix rng, float lineZ)
@@ -133,13 +147,12 @@ public static class LevelGenerator
             if (i >= 2 && specials.Count > 0 && z < lineZ - 70 && rng.Chance(k.specialRows))
                 kind = rng.Pick(specials);
             rows.Add((kind, z));
-            // A boost carries the avatar far before it can steer again; a button's gate stands 25 on.
+            // A boost carries the avatar 55 on before it can steer again; a button's gate stands 25 on.
             z += kind switch
             {
-                RowKind.SpeedPad => 52,
-                RowKind.Ramp => 62,
+                RowKind.SpeedPad or RowKind.Ramp => 62,
                 RowKind.Button => 53,
-                _ => k.rowSpacing + rng.Int(-2, 2),
+                _ => k.rowSpacing + rng.Int(-1, 3),
             };
         }
         // The last row is where the number makes its last step.
@@ -172,7 +185,8 @@ public static class LevelGenerator
         // A four-digit number reaches over both lanes: it takes the last row's gate alone.
         if (after < Wide)
             d.objects.Add(Worse(k, rng, n, op, value, after, !right, z));
-        if (n < 10 && (index == 1 || (index == 0 ? rng.Chance(0.5) : rng.Chance(k.centreWallChance))))
+        // A number that gains a digit here widens into the middle on its way through the row.
+        if (after < 10 && (index == 1 || (index == 0 ? rng.Chance(0.5) : rng.Chance(k.centreWallChance))))
             d.objects.Add(new DraftObject("wall", new Vector3(0.5f, 1.5f, z), new Vector3(0.8f, 3, 1.0f)));
         return after;
     }

@@ -64,6 +64,9 @@ public static class LevelProver
             return FormattableString.Invariant($"no lane survives the rules at z = {deadEnd:F1}");
         if (plans[0].expected > knobs.prizeHigh)
             return FormattableString.Invariant($"the best lane reaches {plans[0].expected}, above {knobs.prizeHigh}");
+        // The run may beat the model's number a little, through drains it reckons high: not by this much.
+        if (plans[0].expected < knobs.prizeLow * 0.9)
+            return FormattableString.Invariant($"the best lane reaches {plans[0].expected}, well below {knobs.prizeLow}");
         if (LevelBot.Run(dir, 0, data, _ => 0f).won)
             return "passes with no input";
         var r = LevelBot.ValidateLevel(dir, 0, data);
