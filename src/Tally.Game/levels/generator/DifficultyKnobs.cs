@@ -32,7 +32,7 @@ public sealed record DifficultyKnobs(
             difficulty: d,
             lineZ: 150 + 32 * (d - 1),
             rowSpacing: 31 - 0.3f * d,
-            maxMultiplier: 4 + d / 3,
+            maxMultiplier: Math.Max(5, 4 + d / 3),
             specialRows: d < 3 ? 0 : Math.Min(0.45, 0.12 + 0.04 * d),
             divideChance: d < 2 ? 0 : 0.1 + 0.02 * d,
             redAddChance: d < 3 ? 0 : 0.08 + 0.02 * d,

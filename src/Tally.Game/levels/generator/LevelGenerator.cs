@@ -186,7 +186,7 @@ public static class LevelGenerator
         if (after < Wide)
             d.objects.Add(Worse(k, rng, n, op, value, after, !right, z));
         // A number that gains a digit here widens into the middle on its way through the row.
-        if (after < 10 && (index == 1 || (index == 0 ? rng.Chance(0.5) : rng.Chance(k.centreWallChance))))
+        if (after < 10 && (index <= 1 || rng.Chance(k.centreWallChance)))
             d.objects.Add(new DraftObject("wall", new Vector3(0.5f, 1.5f, z), new Vector3(0.8f, 3, 1.0f)));
         return after;
     }
