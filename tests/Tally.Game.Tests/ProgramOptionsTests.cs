@@ -71,6 +71,16 @@ public sealed class ProgramOptionsTests : IDisposable
     }
 
     [Fact]
+    public void A_generated_level_takes_its_seed_difficulty_and_file()
+    {
+        var o = ProgramOptions.Parse(Args("--generate -3 --difficulty 2 --out {dir}/l.json"));
+        Assert.Equal(-3, o.generate);
+        Assert.Equal(2, o.difficulty);
+        Assert.Equal(Path.Combine(_dir, "l.json"), o.outFile);
+        Assert.Equal(20, ProgramOptions.Parse(Args("--validate-generated 20")).validateGenerated);
+    }
+
+    [Fact]
     public void Good_arguments_are_read_whole()
     {
         var o = ProgramOptions.Parse(Args("--headless --frames 300 --seed -7 --level 3 --play --input {dir}/steer.txt --summary {dir}/out.json --data-dir {dir}/data --meter-angle -90"));

@@ -200,7 +200,7 @@ public static class LevelGenerator
             m--;
         bool fromLeft = rng.Chance(0.5);
         float duration = rng.Pick([2.0f, 2.5f]);
-        var (delay, _) = Delay(z, duration, rng);
+        float delay = Delay(z, duration, rng);
         d.objects.Add(new DraftObject("multiply", new Vector3(fromLeft ? LeftX : RightX, 2, z), new Vector3(fromLeft ? LeftW : RightW, 4, 0.4f))
         {
             number = m,
@@ -215,7 +215,7 @@ public static class LevelGenerator
     {
         bool fromLeft = rng.Chance(0.5);
         float duration = rng.Pick([2.0f, 2.5f]);
-        var (delay, _) = Delay(z, duration, rng);
+        float delay = Delay(z, duration, rng);
         d.objects.Add(new DraftObject("animated", new Vector3(fromLeft ? -3.5f : RightX, 1.5f, z), new Vector3(fromLeft ? LeftW : RightW, 3, 1))
         {
             move = new Vector3(fromLeft ? 7.5f : -7.5f, 0, 0),
@@ -226,15 +226,15 @@ public static class LevelGenerator
 
     /// <summary>
     /// A start that has a sliding object at one end of its sweep just as the avatar, at 10 a second,
-    /// reaches it: whole legs of the sweep from the start, an odd count ending at the far end.
+    /// reaches it: a whole number of legs of the sweep lie between.
     /// </summary>
-    private static (float delay, bool farEnd) Delay(float z, float duration, SplitMix rng)
+    private static float Delay(float z, float duration, SplitMix rng)
     {
         float arrival = z / 10f;
         int legs = (int)MathF.Floor((arrival - 0.5f) / duration);
         if (legs > 1 && rng.Chance(0.5))
             legs--;
-        return (MathF.Round(arrival - legs * duration, 2), legs % 2 == 1);
+        return MathF.Round(arrival - legs * duration, 2);
     }
 
     /// <summary>The best step for this row: a times gate while the number is small or must grow fast, else an add gate.</summary>
