@@ -7,7 +7,7 @@ using Tally.Game.Scenes;
 namespace Tally.Game.Tests;
 
 /// <summary>Levels drawn from seeds: the same bytes every time, good files, and proofs that hold when replayed.</summary>
-public class LevelGeneratorTests : IClassFixture<LevelGeneratorTests.ProvenSample>
+public sealed class LevelGeneratorTests : IClassFixture<LevelGeneratorTests.ProvenSample>, IDisposable
 {
     /// <summary>Seeds 1 to 10, each at the difficulty of its number, proven once for the tests that need a proof.</summary>
     public sealed class ProvenSample
@@ -24,15 +24,36 @@ public class LevelGeneratorTests : IClassFixture<LevelGeneratorTests.ProvenSampl
 
     private readonly ProvenSample _sample;
 
+    private readonly List<string> _folders = [];
+
     public LevelGeneratorTests(ProvenSample sample) => _sample = sample;
 
-    private static string Folder(params (string file, string text)[] levels)
+    public void Dispose()
+    {
+        foreach (var dir in _folders)
+            Directory.Delete(dir, true);
+    }
+
+    private string Folder(params (string file, string text)[] levels)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tally-generated-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        _folders.Add(dir);
         foreach (var (file, text) in levels)
             File.WriteAllText(Path.Combine(dir, file), text);
         return dir;
+    }
+
+    // A level's bytes are its identity for runs and ghosts: when these change, so must the generator's version.
+    [Theory]
+    [InlineData(1, 1, "22c4e5c6f034ca3c")]
+    [InlineData(5, 5, "8a28a011b9b47419")]
+    [InlineData(10, 10, "69cc4f4d28da7d4a")]
+    public void A_seed_keeps_its_bytes_from_build_to_build_until_the_version_changes(int seed, int difficulty, string fingerprint)
+    {
+        string dir = Folder(("level.json", LevelGenerator.Generate(seed, difficulty)));
+        Assert.True(fingerprint == LevelFingerprint.Of(dir, "level.json"),
+            $"seed {seed} at difficulty {difficulty} now gives other bytes: raise {nameof(LevelGenerator.GeneratorVersion)} and write the new fingerprint here");
     }
 
     [Theory]
