@@ -8,20 +8,20 @@ public static class GeneratedLevels
     /// <summary>Writes the seed's first proven level to <paramref name="outFile"/>; 1 when no try of it is proven.</summary>
     public static int Generate(int seed, int difficulty, string outFile)
     {
-        var proof = LevelProver.Prove(seed, difficulty);
-        Console.WriteLine(proof.Line());
-        if (proof.text is null)
-            return 1;
         try
         {
+            var proof = LevelProver.Prove(seed, difficulty);
+            Console.WriteLine(proof.Line());
+            if (proof.text is null)
+                return 1;
             File.WriteAllText(outFile, proof.text);
+            return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Tally: cannot write the level: {e.Message}");
+            Console.Error.WriteLine($"Tally: cannot generate the level: {e.Message}");
             return 1;
         }
-        return 0;
     }
 
     /// <summary>
@@ -35,7 +35,17 @@ public static class GeneratedLevels
         for (int seed = 1; seed <= count; seed++)
         {
             int d = difficulty ?? (seed - 1) % DifficultyKnobs.MaxDifficulty + 1;
-            var proof = LevelProver.Prove(seed, d);
+            SeedProof proof;
+            try
+            {
+                proof = LevelProver.Prove(seed, d);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The proof plays in a scratch folder: without one nothing can be proven.
+                Console.Error.WriteLine($"Tally: cannot prove generated levels: {e.Message}");
+                return 1;
+            }
             Console.WriteLine(proof.Line());
             proven += proof.proven ? 1 : 0;
             tries += proof.tries;
