@@ -140,6 +140,22 @@ public sealed class LevelGeneratorTests : IClassFixture<LevelGeneratorTests.Prov
     }
 
     [Fact]
+    public void A_try_is_the_seeds_level_only_while_its_prize_lies_in_the_band()
+    {
+        GameHarness.EndLast();
+        var proof = _sample.proofs.First(p => p.proven);
+        Assert.Equal(LevelGenerator.Generate(proof.seed, proof.difficulty, proof.attempt), proof.text);
+        var knobs = DifficultyKnobs.For(proof.difficulty);
+        string dir = Folder();
+        Assert.Null(LevelProver.Check(dir, proof.text!, knobs, out var kept));
+        Assert.Equal(proof.result!.prize, kept!.prize);
+        int prize = proof.result.prize;
+        string? why = LevelProver.Check(dir, proof.text!, knobs with { prizeLow = prize + 1, prizeHigh = prize * 2 }, out var dropped);
+        Assert.Null(dropped);
+        Assert.Contains($"{prize + 1}", why);
+    }
+
+    [Fact]
     public void The_median_best_number_and_length_rise_with_difficulty()
     {
         double lastPrize = 0, lastLength = 0;

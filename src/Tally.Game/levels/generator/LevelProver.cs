@@ -5,7 +5,8 @@ namespace Tally.Game.LevelFiles.Generator;
 /// <summary>
 /// Proves generated levels with the level bot before anyone plays them: a try that does not load
 /// cleanly, cannot be won robustly, passes with no steering, does not pay across its whole line or
-/// pays outside its difficulty's band is discarded, and the seed's next try is drawn.
+/// pays outside its difficulty's band is discarded, and the seed's next try is drawn. The bot plays
+/// games of its own and the game's singletons are process-wide: no other game may run meanwhile.
 /// </summary>
 public static class LevelProver
 {
