@@ -118,7 +118,8 @@ public sealed class ProgramOptions
                               on as if the window had lost the focus
           --version           print the version and exit
           --validate-levels   play every level with the level bot; exit 1 if one cannot be won
-          --out FILE          with --validate-levels: write the bot's report as JSON to FILE
+          --out FILE          with --validate-levels: write the bot's report as JSON to FILE;
+                              with --generate: the level file to write
           --table FILE        with --validate-levels: write the economy table into FILE (Markdown)
           --watch-levels DIR  read levels from DIR and reload the current one when its file changes
           --generate SEED     write the first level proven by the bot for SEED to the --out FILE
