@@ -51,7 +51,8 @@ public static class LevelGenerator
         for (int i = 0; i < rows.Count; i++)
         {
             var (kind, z) = rows[i];
-            int numberRowsLeft = rows.Skip(i).Count(r => r.kind is RowKind.Gates or RowKind.MovingGate);
+            // Specials that the number is not ready for become gates, and grow it too.
+            int numberRowsLeft = rows.Skip(i).Count(r => Feasible(r.kind, n, false) is RowKind.Gates or RowKind.MovingGate);
             kind = Feasible(kind, n, clockTrue);
             bool right = n >= 100 || rng.Chance(0.5);
             switch (kind)
@@ -184,7 +185,7 @@ public static class LevelGenerator
         d.objects.Add(Gate(op, value, right, z));
         // A four-digit number reaches over both lanes: it takes the last row's gate alone.
         if (after < Wide)
-            d.objects.Add(Worse(k, rng, n, op, value, after, !right, z));
+            d.objects.Add(Worse(k, rng, n, op, value, after, !right, z, wide: n >= 100 || after >= 100));
         // A number that gains a digit here widens into the middle on its way through the row.
         if (after < 10 && (index <= 1 || rng.Chance(k.centreWallChance)))
             d.objects.Add(new DraftObject("wall", new Vector3(0.5f, 1.5f, z), new Vector3(0.8f, 3, 1.0f)));
@@ -256,9 +257,17 @@ public static class LevelGenerator
     }
 
     /// <summary>What the other lane offers: a wall, a gate too big to take, a share, or a smaller gain.</summary>
-    private static DraftObject Worse(DifficultyKnobs k, SplitMix rng, long n, string op, int value, long after, bool right, float z)
+    /// <param name="wide">
+    /// A number of three digits can take both lanes at once, so a gain on the left would add to the
+    /// best gate rather than compete with it.
+    /// </param>
+    private static DraftObject Worse(DifficultyKnobs k, SplitMix rng, long n, string op, int value, long after, bool right, float z, bool wide)
     {
         double roll = rng.Unit();
+        if (wide)
+            return roll < 0.4 ? Wall(right, z)
+                : roll < 0.7 ? Gate("add", (int)Nice(n + 1 + rng.Int(0, (int)Math.Max(1, n))), right, z)
+                : Gate("divide", rng.Int(2, 3), right, z);
         if ((roll -= k.sideWallChance) < 0)
             return Wall(right, z);
         if ((roll -= k.redAddChance) < 0)
