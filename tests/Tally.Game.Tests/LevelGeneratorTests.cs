@@ -155,21 +155,30 @@ public sealed class LevelGeneratorTests : IClassFixture<LevelGeneratorTests.Prov
         Assert.Contains($"{prize + 1}", why);
     }
 
+    // On the lane model's number (what a run of its plan gets at least) of each seed's first try the model lets through.
     [Fact]
     public void The_median_best_number_and_length_rise_with_difficulty()
     {
         double lastPrize = 0, lastLength = 0;
         for (int d = DifficultyKnobs.MinDifficulty; d <= DifficultyKnobs.MaxDifficulty; d++)
         {
+            var knobs = DifficultyKnobs.For(d);
             var prizes = new List<double>();
             var lengths = new List<double>();
             for (int seed = 1; seed <= 9; seed++)
             {
-                var level = LevelLoader.Parse("g.json", LevelGenerator.Generate(seed, d));
-                var plan = LanePlanner.Plan(level, startNumber: 1, 1);
-                prizes.Add(plan.Count == 0 ? 0 : plan[0].expected);
-                lengths.Add(level.finish.lineZ);
+                for (int attempt = 0; attempt < LevelProver.MaxTries; attempt++)
+                {
+                    var level = LevelLoader.Parse("g.json", LevelGenerator.Generate(seed, d, attempt));
+                    if (LevelProver.ModelCheck(level, knobs, out long expected) is null)
+                    {
+                        prizes.Add(expected);
+                        lengths.Add(level.finish.lineZ);
+                        break;
+                    }
+                }
             }
+            Assert.True(prizes.Count == 9, $"difficulty {d}: only {prizes.Count} of 9 seeds pass the lane model");
             double prize = prizes.Order().ElementAt(4), length = lengths.Order().ElementAt(4);
             Assert.True(prize > lastPrize, $"difficulty {d}: median {prize} after {lastPrize}");
             Assert.True(length > lastLength, $"difficulty {d}: median length {length} after {lastLength}");

@@ -59,15 +59,8 @@ public static class LevelProver
         if (lines.lines.Count > 0 || levels.Count != 1)
             return "does not load cleanly: " + string.Join(" | ", lines.messages);
         var data = levels[0];
-        // The model is cheap and its number is the least a run of its plan gets: past the band, no run is needed.
-        var plans = LanePlanner.Plan(data, startNumber: 1, 1, out float? deadEnd);
-        if (plans.Count == 0)
-            return FormattableString.Invariant($"no lane survives the rules at z = {deadEnd:F1}");
-        if (plans[0].expected > knobs.prizeHigh)
-            return FormattableString.Invariant($"the best lane reaches {plans[0].expected}, above {knobs.prizeHigh}");
-        // The run may beat the model's number a little, through drains it reckons high: not by this much.
-        if (plans[0].expected < knobs.prizeLow * 0.9)
-            return FormattableString.Invariant($"the best lane reaches {plans[0].expected}, well below {knobs.prizeLow}");
+        if (ModelCheck(data, knobs, out _) is { } why)
+            return why;
         if (LevelBot.Run(dir, 0, data, _ => 0f).won)
             return "passes with no input";
         var r = LevelBot.ValidateLevel(dir, 0, data);
@@ -76,6 +69,24 @@ public static class LevelProver
         if (r.prize < knobs.prizeLow || r.prize > knobs.prizeHigh)
             return FormattableString.Invariant($"pays {r.prize}, outside {knobs.prizeLow} to {knobs.prizeHigh}");
         result = r;
+        return null;
+    }
+
+    /// <summary>
+    /// The cheap part of the proof, before any run: the lane model's number is the least a run of its
+    /// plan gets, so a level whose model misses the band is no level to play.
+    /// </summary>
+    public static string? ModelCheck(LevelData data, DifficultyKnobs knobs, out long expected)
+    {
+        var plans = LanePlanner.Plan(data, startNumber: 1, 1, out float? deadEnd);
+        expected = plans.Count == 0 ? 0 : plans[0].expected;
+        if (plans.Count == 0)
+            return FormattableString.Invariant($"no lane survives the rules at z = {deadEnd:F1}");
+        if (expected > knobs.prizeHigh)
+            return FormattableString.Invariant($"the best lane reaches {expected}, above {knobs.prizeHigh}");
+        // The run may beat the model's number a little, through drains it reckons high: not by this much.
+        if (expected < knobs.prizeLow * 0.9)
+            return FormattableString.Invariant($"the best lane reaches {expected}, well below {knobs.prizeLow}");
         return null;
     }
 }
