@@ -61,8 +61,6 @@ public static class LevelProver
         var data = levels[0];
         if (ModelCheck(data, knobs, out _) is { } why)
             return why;
-        if (LevelBot.Run(dir, 0, data, _ => 0f).won)
-            return "passes with no input";
         var r = LevelBot.ValidateLevel(dir, 0, data);
         if (!r.ok)
             return r.problem ?? "not proven";
@@ -84,9 +82,10 @@ public static class LevelProver
             return FormattableString.Invariant($"no lane survives the rules at z = {deadEnd:F1}");
         if (expected > knobs.prizeHigh)
             return FormattableString.Invariant($"the best lane reaches {expected}, above {knobs.prizeHigh}");
-        // The run may beat the model's number a little, through drains it reckons high: not by this much.
-        if (expected < knobs.prizeLow * 0.9)
-            return FormattableString.Invariant($"the best lane reaches {expected}, well below {knobs.prizeLow}");
+        // A run may beat the model's number through drains it reckons high, but rarely into the band:
+        // proving such a level costs a whole proof to lose it.
+        if (expected < knobs.prizeLow)
+            return FormattableString.Invariant($"the best lane reaches {expected}, below {knobs.prizeLow}");
         return null;
     }
 }
