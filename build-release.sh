@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds what a player downloads: a self-contained, precompiled (ReadyToRun) build per platform under
-# dist/, each a folder with the program, its native raylib library, levels, configuration, fonts, shaders
-# and a README.txt, packed as dist/tally-VERSION-PLATFORM.tar.gz (Linux) or .zip (Windows).
+# dist/, each a folder with the program, its native raylib library, levels, configuration, fonts, shaders,
+# a README.txt and the licences (LICENSE, THIRD-PARTY-NOTICES.txt), packed as
+# dist/tally-VERSION-PLATFORM.tar.gz (Linux) or .zip (Windows).
 # Usage: ./build-release.sh [linux-x64] [win-x64]   (no arguments: both)
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -70,6 +71,7 @@ for rid in "${rids[@]}"; do
   case "$rid" in
     win-*)
       readme "$rid" | sed 's/$/\r/' >"$out/README.txt"
+      for f in LICENSE THIRD-PARTY-NOTICES.txt; do sed 's/$/\r/' "$f" >"$out/$f"; done
       rm -f "dist/$name.zip"
       if command -v zip >/dev/null; then
         (cd dist && zip -qr9 "$name.zip" "$name")
@@ -79,6 +81,7 @@ for rid in "${rids[@]}"; do
       echo "   dist/$name.zip" ;;
     *)
       readme "$rid" >"$out/README.txt"
+      cp LICENSE THIRD-PARTY-NOTICES.txt "$out/"
       tar -C dist -czf "dist/$name.tar.gz" "$name"
       echo "   dist/$name.tar.gz" ;;
   esac

@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Fails unless a release archive holds the program, its native raylib, the runtime and every shipped asset.
+"""Fails unless a release archive holds the program, its native raylib, the runtime, every shipped asset and the licences.
 
 Usage: release-check.py ARCHIVE   (dist/tally-VERSION-RID.tar.gz or .zip)
 The assets are taken from the source tree, so a level or shader added later is checked without editing this.
@@ -22,7 +22,8 @@ FOREIGN = {"linux-x64": ["raylib.dll", "Tally.exe"], "win-x64": ["libraylib.so",
 
 def shipped_assets():
     """Paths, relative to the program's folder, of every data file the game reads at run time."""
-    out = ["README.txt", "Tally.runtimeconfig.json", "config/remote-config.json"]
+    # The licences: the game's own and those of what it ships with.
+    out = ["README.txt", "LICENSE", "THIRD-PARTY-NOTICES.txt", "Tally.runtimeconfig.json", "config/remote-config.json"]
     levels = os.path.join(ROOT, "src/Tally.Game/levels")
     out += [f"levels/{f}" for f in sorted(os.listdir(levels)) if f.endswith(".json")]
     assets = os.path.join(ROOT, "src/Tally.Desktop/assets")
@@ -64,7 +65,7 @@ def main(archive):
             problems.append("Tally is not executable")
     if problems:
         raise ValueError(f"{os.path.basename(archive)}: " + "; ".join(problems))
-    print(f"release check: {os.path.basename(archive)}: {len(entries)} entries, program and assets present")
+    print(f"release check: {os.path.basename(archive)}: {len(entries)} entries, program, assets and licences present")
 
 
 if __name__ == "__main__":

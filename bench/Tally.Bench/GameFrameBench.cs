@@ -11,6 +11,7 @@ using Tally.Game.LevelFiles;
 using Tally.Game.Platform;
 using Tally.Game.Platform.Local;
 using Tally.Game.Scenes;
+using Tally.Game.Ui;
 
 namespace Tally.Bench;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tally.Game;
 using Tally.Game.Cosmetics;
 using Tally.Game.Scenes;
+using Tally.Game.Ui;
 using static Tally.Bench.Pairs;
 
 namespace Tally.Bench;

@@ -9,6 +9,7 @@ using Tally;
 using Tally.Game;
 using Tally.Game.LevelFiles;
 using Tally.Game.Scenes;
+using Tally.Game.Ui;
 
 namespace Tally.Bench;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Tally.Desktop.Bench;
 using Tally.Game;
 using Tally.Game.LevelFiles;
 using Tally.Game.Scenes;
@@ -92,14 +93,14 @@ public static class WorstLevelRun
         builds?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         // The first frames start every component; the steady frames are the ones a player sits through.
         engine.RunFrames(30);
-        var sections = new TickSections { timeCalls = true };
-        engine.sections = sections;
-        long[] before = new long[TickSections.partCount], after = new long[TickSections.partCount];
+        var probe = new FrameProbe { timesCalls = true };
+        engine.backend = new NullBackend { probe = probe };
+        long[] before = new long[FrameProbe.TickParts], after = new long[FrameProbe.TickParts];
         double worst = 0;
         string worstParts = "";
         for (int f = 0; f < frames; f++)
         {
-            sections.CopyTo(before);
+            probe.CopyTo(before);
             long t = Stopwatch.GetTimestamp();
             engine.Tick(Engine.HeadlessFrame);
             double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
@@ -107,12 +108,12 @@ public static class WorstLevelRun
             if (ms <= worst)
                 continue;
             worst = ms;
-            sections.CopyTo(after);
+            probe.CopyTo(after);
             worstParts = Invariant($"frame {f + 1}:") + Parts(i => after[i] - before[i], 1)
-                + Invariant($"; slowest call {sections.slowestHook} in {sections.slowestHookPart} {Ms(sections.slowestHookTicks):F2}");
+                + Invariant($"; slowest call {probe.slowestCall} in {probe.slowestCallPart} {Ms(probe.slowestCallTicks):F2}");
         }
-        engine.sections = null;
-        Console.WriteLine(Invariant($"  {(play ? "run" : "idle")}: ms a frame by part:{Parts(i => sections[(TickPart)i], frames)}; worst {worstParts}"));
+        engine.backend = new NullBackend();
+        Console.WriteLine(Invariant($"  {(play ? "run" : "idle")}: ms a frame by part:{Parts(i => probe.Ticks((ProbePoint)i), frames)}; worst {worstParts}"));
         if (restarts is not null)
         {
             long t = Stopwatch.GetTimestamp();
@@ -126,9 +127,9 @@ public static class WorstLevelRun
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>" Physics 1.23 Update 0.05": the parts that took a hundredth of a millisecond or more, per frame.</summary>
-    private static string Parts(Func<int, long> ticks, int frames) => string.Concat(Enumerable.Range(0, TickSections.partCount)
+    private static string Parts(Func<int, long> ticks, int frames) => string.Concat(Enumerable.Range(0, FrameProbe.TickParts)
         .Where(i => Ms(ticks(i)) / frames >= 0.01)
-        .Select(i => Invariant($" {(TickPart)i} {Ms(ticks(i)) / frames:F2}")));
+        .Select(i => Invariant($" {(ProbePoint)i} {Ms(ticks(i)) / frames:F2}")));
 
     /// <summary>
     /// The boxes in stacks of <paramref name="stack"/> on the same stretch, one stretch after another

@@ -70,7 +70,7 @@ public class AdsFaultTests
             first.Seconds(1);
             Assert.Equal(consent, first.ads.adsSdkInitialized);
         }
-        Assert.True(File.Exists(file));
+        Assert.Equal(consent ? "{\"consent\":true}" : "{\"consent\":false}", File.ReadAllText(file));
         using (var second = new ServicesHarness(Asking))
         {
             second.Seconds(2);

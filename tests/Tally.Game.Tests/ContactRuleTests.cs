@@ -164,7 +164,7 @@ public class ContactRuleTests
     public void Each_character_is_pushed_back_during_its_wait_and_its_fragments_fly_on_backwards()
     {
         var h = Run(Fixture.Level("""{ "kind": "wall", "position": [0, 1.5, 20], "size": [12, 3, 1] }"""), 47);
-        var pieces = h.player.node.GetComponentsInChildren<Platform.MeshFracture>().ToList();
+        var pieces = h.player.node.GetComponentsInChildren<Kits.MeshFracture>().ToList();
         Assert.Equal(2, pieces.Count);
         Assert.True(h.StepUntil(() => h.gm.gameStopped, 600));
         var start = pieces.Select(p => p.transform.position.Z).ToArray();

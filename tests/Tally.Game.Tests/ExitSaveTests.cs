@@ -1,4 +1,4 @@
-using Tally.Desktop;
+using Tally.Desktop.Window;
 
 namespace Tally.Game.Tests;
 

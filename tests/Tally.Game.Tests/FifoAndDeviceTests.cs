@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tally.Desktop;
+using Tally.Desktop.Window;
 using Tally.Game.LevelFiles;
 using Tally.Game.Platform.Local;
 using Tally.Game.Runs;

@@ -42,7 +42,7 @@ public class FinishPathTests
         Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 60 * 60));
         var blocks = h.gm.levels[level - 1].FinishPath.node.GetComponentsInChildren<EndingColliders>().ToList();
         var camera = h.gm.levels[level - 1].FinishPath.engine.render.mainCamera!;
-        var (below, above) = Scenes.DigitFont.labelNumerals;
+        var (below, above) = Ui.DigitFont.labelNumerals;
         var income = h.gm.incomeMultiplyerValueToShowOnEnd;
         int frames = 0;
         while (!h.gm.victoryPanelIsOn && frames++ < 60 * 30)

@@ -1,4 +1,4 @@
-using Tally.Game.Platform;
+using Tally.Game.Kits;
 
 namespace Tally.Game.Tests;
 

@@ -1,4 +1,4 @@
-using Tally.Desktop;
+using Tally.Desktop.Fonts;
 
 namespace Tally.Game.Tests;
 

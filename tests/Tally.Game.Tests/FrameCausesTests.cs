@@ -1,4 +1,4 @@
-using Tally.Desktop;
+using Tally.Desktop.Bench;
 
 namespace Tally.Game.Tests;
 

@@ -1,4 +1,4 @@
-using Tally.Desktop;
+using Tally.Desktop.Rumble;
 
 namespace Tally.Game.Tests;
 

@@ -1,4 +1,4 @@
-using Tally.Desktop;
+using Tally.Desktop.Input;
 
 namespace Tally.Game.Tests;
 

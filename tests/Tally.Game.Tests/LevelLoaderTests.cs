@@ -32,7 +32,14 @@ public sealed class LevelLoaderTests : IDisposable
     [Theory]
     [InlineData("\"maxAirTime\": 1", "\"maxAirTime\": 0", "maxAirTime", "must be above 0")]
     [InlineData("\"number\": 3", "\"number\": 3.5", "objects[0].number", "whole number")]
-    [InlineData("\"kind\": \"add\"", "\"kind\": \"teleport\"", "objects[0].kind", "not a known kind")]
+    [InlineData("\"kind\": \"add\"", "\"kind\": \"teleport\"", "objects[0].kind",
+        "\"teleport\" is not a known kind (add, subtract, multiply, divide, watchAd, wall, speedPad, jumpRamp, button, gate, checkpoint, subtractZone, animated)")]
+    [InlineData("\"kind\": \"add\"", "\"kind\": \"jumpRamp\", \"height\": 0", "objects[0].height", "must be above 0")]
+    [InlineData("\"kind\": \"add\"", "\"kind\": \"gate\"", "objects[0].id", "a gate needs an id so a button can open it")]
+    [InlineData("\"kind\": \"add\"", "\"kind\": \"button\"", "objects[0].gates", "is missing")]
+    [InlineData("\"kind\": \"add\"", "\"kind\": \"button\", \"gates\": [\"door\"]", "objects[0].gates", "no gate has the id \"door\"")]
+    // Any object may carry the shared settings, and they are checked whether its kind uses them or not.
+    [InlineData("\"kind\": \"add\"", "\"kind\": \"wall\", \"delay\": -1", "objects[0].delay", "must not be negative")]
     [InlineData("\"size\": [5, 4, 0.4]", "\"size\": [5, 4]", "objects[0].size", "three numbers")]
     [InlineData("\"blocks\": 5", "\"blocks\": 0", "finish.blocks", "from 1 to 64")]
     [InlineData("\"fogColor\": \"#778899\"", "\"fogColor\": \"grey\"", "fogColor", "colour")]

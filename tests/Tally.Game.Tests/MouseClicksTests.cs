@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tally.Desktop;
+using Tally.Desktop.Input;
 
 namespace Tally.Game.Tests;
 

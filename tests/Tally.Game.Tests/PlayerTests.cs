@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tally.Game.Platform;
+using Tally.Game.Kits;
 
 namespace Tally.Game.Tests;
 

@@ -1,4 +1,4 @@
-using Tally.Desktop;
+using Tally.Desktop.Window;
 using Tally.Game.Scenes;
 
 namespace Tally.Game.Tests;

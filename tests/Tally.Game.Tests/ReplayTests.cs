@@ -129,12 +129,21 @@ public class ReplayTests
         Assert.True(h.engine.scenes.activeScene.Find("Canvas/SkinStore")!.activeInHierarchy);
     }
 
+    private sealed class MomentHold : IMomentHold
+    {
+        public bool settled, holds;
+
+        public void Shows(bool holds) => this.holds = holds;
+
+        public void Settled() => settled = true;
+    }
+
     [Fact]
     public void A_run_held_at_a_moment_for_timing_runs_on_and_says_while_the_screen_shows()
     {
         string script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.pass.txt"));
-        var watch = new MomentWatch();
-        var h = new GameHarness(new RunOptions { level = 1, play = true, input = SteeringScript.Parse(script), stopAt = RunMoment.Gate, momentWatch = watch }, seed: 7);
+        var watch = new MomentHold();
+        var h = new GameHarness(new RunOptions { level = 1, play = true, input = SteeringScript.Parse(script), stopAt = RunMoment.Gate, momentHold = watch }, seed: 7);
         int frames = 0;
         while (!watch.settled && frames++ < 60 * 60)
             h.Frames(1);

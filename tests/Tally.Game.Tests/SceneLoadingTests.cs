@@ -1,4 +1,5 @@
 using Tally.Game.Scenes;
+using Tally.Game.Ui;
 
 namespace Tally.Game.Tests;
 

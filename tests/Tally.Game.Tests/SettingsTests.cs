@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tally.Game.Cosmetics;
-using Tally.Game.Scenes;
+using Tally.Game.Ui;
 
 namespace Tally.Game.Tests;
 

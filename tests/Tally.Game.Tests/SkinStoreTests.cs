@@ -1,5 +1,5 @@
 using Tally.Game.Cosmetics;
-using Tally.Game.Scenes;
+using Tally.Game.Ui;
 
 namespace Tally.Game.Tests;
 
@@ -40,7 +40,7 @@ public class SkinStoreTests
     [Fact]
     public void With_every_skin_unlocked_a_random_unlock_does_nothing_instead_of_drawing_for_ever()
     {
-        var keys = Enumerable.Range(0, Scenes.Theme.PlayerColors.Length).Select(i => (StoredKeys.SkinUnlocked(i), 1)).ToArray();
+        var keys = Enumerable.Range(0, Ui.Theme.PlayerColors.Length).Select(i => (StoredKeys.SkinUnlocked(i), 1)).ToArray();
         var (h, store) = Open(50000, keys);
         Assert.False(store.unlockRandomSkinBtn.interactable);
         store.UnlockRandomSkin();

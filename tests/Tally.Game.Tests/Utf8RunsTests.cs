@@ -1,5 +1,5 @@
 using System.Text;
-using Tally.Desktop;
+using Tally.Desktop.Fonts;
 
 namespace Tally.Game.Tests;
 

@@ -6,8 +6,6 @@ namespace Tally.Harness;
 /// <summary>A level file, read with the level folder as the game reads it at start.</summary>
 public sealed class LevelTarget : FuzzTarget
 {
-    private static readonly JsonSerializerOptions Dump = new() { IncludeFields = true };
-
     public override string name => "levels";
     public override string fileName => "level01.json";
 
@@ -25,7 +23,7 @@ public sealed class LevelTarget : FuzzTarget
         Directory.CreateDirectory(folder);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var level in LevelLoader.LoadAll(folder, log))
-            values["level"] = JsonSerializer.Serialize(level, Dump);
+            values["level"] = JsonSerializer.Serialize(level, HarnessJson.Default.LevelData);
         return new Reading(values, lines.lines);
     }
 

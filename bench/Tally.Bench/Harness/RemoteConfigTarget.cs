@@ -11,6 +11,7 @@ namespace Tally.Harness;
 public sealed class RemoteConfigTarget : FuzzTarget
 {
     private static readonly string Shipped = new LocalServiceSettings().defaultConfigFile!;
+    private static readonly HarnessJson Indented = new(new JsonSerializerOptions { WriteIndented = true });
 
     public override string name => "remote-config";
     public override string fileName => "remote-config.json";
@@ -27,7 +28,7 @@ public sealed class RemoteConfigTarget : FuzzTarget
             JsonValueKind.False => true,
             _ => "override-" + p.Value,
         }));
-        return JsonSerializer.SerializeToUtf8Bytes(values, new JsonSerializerOptions { WriteIndented = true });
+        return JsonSerializer.SerializeToUtf8Bytes(values, Indented.DictionaryStringObject);
     }
 
     public override Reading Read(string dataDir)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Tally;
 
@@ -6,6 +7,8 @@ namespace Tally;
 /// A behaviour on a node. The engine calls the overridable hooks in the order of a frame; once
 /// destroyed a component is never called again and every call on it is a harmless no-op.
 /// </summary>
+// Which hooks a kind of component overrides is read from its methods: a trimmed program keeps them.
+[DynamicallyAccessedMembers(Lifecycle.HookMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

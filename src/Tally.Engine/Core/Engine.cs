@@ -11,6 +11,9 @@ public sealed class Engine
 
     private double _fixedAccumulator;
 
+    // The store outlives a change of backend, so it asks for the probe at each save.
+    private readonly Func<IFrameProbe?> _probe;
+
     public Engine(EngineOptions? options = null, IBackend? backend = null)
     {
         this.options = options ?? new EngineOptions();
@@ -31,7 +34,9 @@ public sealed class Engine
         ui = new UiSystem(this);
         audio = new AudioSystem();
         render = new RenderSettings();
+        _probe = () => this.backend.probe;
         store = this.options.dataDirectory is { } dir ? new KeyValueStore(log, dir) : new KeyValueStore(log);
+        store.probe = _probe;
     }
 
     public EngineOptions options { get; }
@@ -95,40 +100,38 @@ public sealed class Engine
     /// <summary>Queues work for the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => mainThread.Post(action);
 
-    /// <summary>Set by a frame bench to learn where each frame's logic went; null otherwise.</summary>
-    public TickSections? sections { get; set; }
-
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
     public void Tick(double realDelta)
     {
         if (time.frameCount == 0)
             log.Release();
-        var s = sections;
-        s?.BeginFrame();
+        var p = backend.probe;
+        p?.Begin(ProbePoint.Tick);
         // A pause or resume asked for during the frame takes effect from the next one, so a frame is
         // either wholly run or wholly frozen and the clocks never drift from the steps.
         bool frozen = paused;
         time.BeginFrame(realDelta, frozen);
         backend.PollInput(this);
-        s?.Lap(TickPart.Input);
+        p?.Mark(ProbePoint.Input);
         mainThread.RunAll(this);
         if (frameInput is { } onInput)
             Call(onInput);
-        s?.Lap(TickPart.Queue);
+        p?.Mark(ProbePoint.Queue);
         if (frozen)
         {
             // Destroyed widgets still go, so a panel closed while paused does not linger.
             lifecycle.Sweep();
-            s?.Lap(TickPart.Sweep);
+            p?.Mark(ProbePoint.Sweep);
             backend.Render(this);
-            s?.Lap(TickPart.Render);
+            p?.Mark(ProbePoint.Render);
             store.FlushIfDirty();
-            s?.Lap(TickPart.Store);
+            p?.Mark(ProbePoint.Store);
+            p?.End(ProbePoint.Tick);
             return;
         }
 
         lifecycle.RunPendingStarts();
-        s?.Lap(TickPart.Starts);
+        p?.Mark(ProbePoint.Starts);
         _fixedAccumulator += time.deltaTime;
         float step = time.fixedDeltaTime;
         int steps = 0;
@@ -139,11 +142,10 @@ public sealed class Engine
                 debug.BeginFrame();
             time.BeginFixedStep();
             lifecycle.FixedUpdate();
-            s?.Lap(TickPart.FixedUpdate);
+            p?.Mark(ProbePoint.FixedUpdate);
             physics.Step(step);
             time.EndFixedStep();
-            s?.Lap(TickPart.Physics);
-            s?.Stepped();
+            p?.Mark(ProbePoint.Physics);
             _fixedAccumulator -= step;
             steps++;
         }
@@ -151,27 +153,28 @@ public sealed class Engine
             _fixedAccumulator = 0;
 
         lifecycle.RunPendingStarts();
-        s?.Lap(TickPart.Starts);
+        p?.Mark(ProbePoint.Starts);
         lifecycle.Update();
-        s?.Lap(TickPart.Update);
+        p?.Mark(ProbePoint.Update);
         scheduler.Run();
-        s?.Lap(TickPart.Scheduler);
+        p?.Mark(ProbePoint.Scheduler);
         coroutines.Run();
-        s?.Lap(TickPart.Coroutines);
+        p?.Mark(ProbePoint.Coroutines);
         tweens.Advance(time.deltaTime, time.unscaledDeltaTime);
-        s?.Lap(TickPart.Tweens);
+        p?.Mark(ProbePoint.Tweens);
         lifecycle.LateUpdate();
-        s?.Lap(TickPart.LateUpdate);
+        p?.Mark(ProbePoint.LateUpdate);
 
         scenes.Process();
-        s?.Lap(TickPart.Scenes);
+        p?.Mark(ProbePoint.Scenes);
         lifecycle.Sweep();
-        s?.Lap(TickPart.Sweep);
+        p?.Mark(ProbePoint.Sweep);
 
         backend.Render(this);
-        s?.Lap(TickPart.Render);
+        p?.Mark(ProbePoint.Render);
         store.FlushIfDirty();
-        s?.Lap(TickPart.Store);
+        p?.Mark(ProbePoint.Store);
+        p?.End(ProbePoint.Tick);
     }
 
     /// <summary>Runs <paramref name="frames"/> headless frames of 1/60 s each, without sleeping.</summary>
@@ -253,7 +256,11 @@ public sealed class Engine
     public void DontDestroyOnLoad(Node n) => scenes.DontDestroyOnLoad(n);
 
     /// <summary>Replaces the store (tests seed one in memory).</summary>
-    public void UseStore(KeyValueStore s) => store = s;
+    public void UseStore(KeyValueStore s)
+    {
+        store = s;
+        store.probe = _probe;
+    }
 
     // ----- calling into components -----
 

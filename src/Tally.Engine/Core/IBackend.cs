@@ -11,11 +11,17 @@ public interface IBackend
     /// has what it needs to draw it (uploads), so the switch costs no stall.
     /// </summary>
     bool IsReadyFor(Scene next) => true;
+
+    /// <summary>Where the frame's timing points go while a bench measures; null otherwise.</summary>
+    IFrameProbe? probe => null;
 }
 
 /// <summary>No window: headless runs and tests.</summary>
 public sealed class NullBackend : IBackend
 {
+    /// <summary>A headless bench's probe; null otherwise.</summary>
+    public IFrameProbe? probe { get; init; }
+
     public void PollInput(Engine engine) { }
     public void Render(Engine engine) { }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tally;
@@ -66,8 +67,10 @@ internal sealed class Lifecycle
         c.hooks = HooksOf(c.GetType());
     }
 
+    internal const DynamicallyAccessedMemberTypes HookMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     /// <summary>Which per-frame hooks a type overrides, found once per type.</summary>
-    private Hooks HooksOf(Type type)
+    private Hooks HooksOf([DynamicallyAccessedMembers(HookMethods)] Type type)
     {
         if (_hooksByType.TryGetValue(type, out var hooks))
             return hooks;
@@ -82,7 +85,7 @@ internal sealed class Lifecycle
         return hooks;
     }
 
-    private static bool Overrides(Type type, string hook) =>
+    private static bool Overrides([DynamicallyAccessedMembers(HookMethods)] Type type, string hook) =>
         type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     /// <summary>An enabled component joins the lists of the hooks it overrides, in registration order.</summary>
@@ -166,7 +169,7 @@ internal sealed class Lifecycle
     {
         if (c.isDestroyed)
             return;
-        // Switching a node off ends its routines, as in the engine we mirror.
+        // Switching a node off ends its routines: they do not resume when it comes back on.
         _engine.coroutines.StopAll(c);
         if (c.enableCalled)
         {
@@ -287,8 +290,8 @@ internal sealed class Lifecycle
                 if (c.started || c.isDestroyed || !c.enableCalled)
                     continue;
                 c.started = true;
-                if (_engine.sections is { timeCalls: true } timed)
-                    Timed(timed, TickPart.Starts, c, static x => x.Start());
+                if (_engine.backend.probe is { timesCalls: true } timed)
+                    Timed(timed, ProbePoint.Starts, c, static x => x.Start());
                 else
                     _engine.Call(c, static x => x.Start());
             }
@@ -296,17 +299,17 @@ internal sealed class Lifecycle
         _startScratch.Clear();
     }
 
-    public void FixedUpdate() => Walk(_fixedUpdates, TickPart.FixedUpdate, static x => x.FixedUpdate());
+    public void FixedUpdate() => Walk(_fixedUpdates, ProbePoint.FixedUpdate, static x => x.FixedUpdate());
 
-    public void Update() => Walk(_updates, TickPart.Update, static x => x.Update());
+    public void Update() => Walk(_updates, ProbePoint.Update, static x => x.Update());
 
-    public void LateUpdate() => Walk(_lateUpdates, TickPart.LateUpdate, static x => x.LateUpdate());
+    public void LateUpdate() => Walk(_lateUpdates, ProbePoint.LateUpdate, static x => x.LateUpdate());
 
-    private void Walk(HookList list, TickPart part, Action<Component> hook)
+    private void Walk(HookList list, ProbePoint part, Action<Component> hook)
     {
         Tidy();
         list.Sort();
-        var timed = _engine.sections is { timeCalls: true } on ? on : null;
+        var timed = _engine.backend.probe is { timesCalls: true } on ? on : null;
         // Components enabled by a hook wait for the next walk, as they wait for their Start.
         int n = list.count;
         for (int i = 0; i < n; i++)
@@ -321,11 +324,11 @@ internal sealed class Lifecycle
         }
     }
 
-    private void Timed(TickSections sections, TickPart part, Component c, Action<Component> hook)
+    private void Timed(IFrameProbe probe, ProbePoint part, Component c, Action<Component> hook)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _engine.Call(c, hook);
-        sections.Hook(c, part, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        probe.Called(part, c.GetType(), System.Diagnostics.Stopwatch.GetTimestamp() - start);
     }
 
     /// <summary>Drops destroyed components from the lists and unhooks destroyed nodes from their parents.</summary>
@@ -333,8 +336,8 @@ internal sealed class Lifecycle
     {
         if (_destroyedNodes.Count > 0)
         {
-            // Each list is compacted once however many of its entries went, so a subtree of any
-            // size goes in time linear in its size (taking siblings out one by one was quadratic).
+            // Each list is compacted once however many of its entries went, so a subtree goes in
+            // time linear in its size.
             foreach (var n in _destroyedNodes)
             {
                 var t = n.transform;

@@ -197,7 +197,7 @@ public sealed class Transform
 
     public int GetSiblingIndex() => parent is null ? 0 : parent._children.IndexOf(this);
 
-    /// <summary>Reparents; <paramref name="worldPositionStays"/> keeps the world pose as the engine we mirror does.</summary>
+    /// <summary>Reparents; with <paramref name="worldPositionStays"/> the node keeps its world pose and its local pose changes to match.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parent || node.isDestroyed)

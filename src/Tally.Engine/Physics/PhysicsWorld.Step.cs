@@ -29,9 +29,10 @@ public sealed partial class PhysicsWorld
         }
         WriteBack();
         FollowKinematicNodes();
-        _engine.sections?.Lap(TickPart.Physics);
+        var probe = _engine.backend.probe;
+        probe?.Mark(ProbePoint.Physics);
         _triggers.Update(_world);
-        _engine.sections?.Lap(TickPart.Triggers);
+        probe?.Mark(ProbePoint.Triggers);
     }
 
     private void SyncBeforeStep(float dt)

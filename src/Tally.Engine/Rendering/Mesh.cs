@@ -4,7 +4,7 @@ namespace Tally;
 
 /// <summary>
 /// Geometry built in code: positions, normals, uvs and triangles in the mesh's local space.
-/// Front faces wind clockwise seen from outside (left-handed), as in the engine we mirror.
+/// Front faces wind clockwise seen from outside (left-handed space).
 /// Meshes are plain data and may be built off the main thread.
 /// </summary>
 public sealed class Mesh

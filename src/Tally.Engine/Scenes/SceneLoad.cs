@@ -21,7 +21,7 @@ public sealed class SceneLoad
 
     public bool isDone { get; internal set; }
 
-    /// <summary>0.9 once built and held, 1 once activated, as the engine we mirror reports it.</summary>
+    /// <summary>0 while building, 0.9 once built and held back, 1 once activated.</summary>
     public float progress => isDone ? 1f : build.IsCompleted ? 0.9f : 0f;
 
     public event Action<SceneLoad>? completed;

@@ -210,12 +210,10 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>Stopwatch ticks spent switching scenes so far (tearing the old one down, waking the new): the frame bench's share for it.</summary>
-    public long activationTicks { get; private set; }
-
     private void Activate(Scene next)
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var probe = _engine.backend.probe;
+        probe?.Begin(ProbePoint.SceneSwitch);
         var old = activeScene;
         _engine.lifecycle.Destroy(old.roots.ToArray());
         _engine.lifecycle.Sweep();
@@ -224,6 +222,6 @@ public sealed class SceneManager
         activeScene = next;
         next.isLoaded = true;
         _engine.lifecycle.MakeLive(next.roots.ToArray());
-        activationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        probe?.End(ProbePoint.SceneSwitch);
     }
 }

@@ -15,13 +15,13 @@ public sealed class MainThreadQueue
     internal void RunAll(Engine engine)
     {
         int n = _queue.Count;
-        var timed = engine.sections is { timeCalls: true } on ? on : null;
+        var timed = engine.backend.probe is { timesCalls: true } on ? on : null;
         for (int i = 0; i < n && _queue.TryDequeue(out var a); i++)
         {
             long start = timed is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try { a(); }
             catch (Exception e) { engine.ReportException(e); }
-            timed?.Posted(a, System.Diagnostics.Stopwatch.GetTimestamp() - start);
+            timed?.Called(ProbePoint.Queue, a, System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 }

@@ -127,15 +127,16 @@ public sealed class KeyValueStore
     /// <summary>Hands the current values to the writer now (unless a failing save is pausing); returns at once.</summary>
     public void Save()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var p = probe();
+        p?.Begin(ProbePoint.StoreSave);
         Collect();
         if (clock() >= _nextAttempt)
             HandOver();
-        saveTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        p?.End(ProbePoint.StoreSave);
     }
 
-    /// <summary>Stopwatch ticks the calling thread has spent in <see cref="Save"/> so far: the frame bench's share for the store.</summary>
-    public long saveTicks { get; private set; }
+    /// <summary>Where a save reports its time: the engine points it at its backend's probe.</summary>
+    internal Func<IFrameProbe?> probe = static () => null;
 
     /// <summary>
     /// Hands over what is unsaved and waits for the writer: the way out of the game, so nothing is

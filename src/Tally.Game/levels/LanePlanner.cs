@@ -1,4 +1,5 @@
 using Tally.Game.Player;
+using Tally.Game.Track.Kinds;
 
 namespace Tally.Game.LevelFiles;
 
@@ -19,13 +20,14 @@ public static class LanePlanner
     public const float Axis = 0.25f;
     public const float ForwardSpeed = 10f, BoostSpeed = 30f;
     private const float LateralSpeed = 14f * Axis;
-    private const float Margin = 1.2f, EdgeInset = 1.0f, RowJoin = 4f, BoostReach = 55f;
-    private const float Back = -2.2f, Front = 1.1f;
+    internal const float Margin = 1.2f, EdgeInset = 1.0f, RowJoin = 4f, BoostReach = 55f;
+    internal const float Back = -2.2f, Front = 1.1f;
     private const int BeamWidth = 600;
 
     private sealed class Obj
     {
         public required LevelObject o;
+        public BotModel bot = BotModel.Passes;
         public float xMin, xMax, zMin, zMax;
         public int gateIndex = -1;
     }
@@ -41,7 +43,7 @@ public static class LanePlanner
     private sealed record State(float x, long n, long slack, ulong opened, float[] openedAt, float boostUntil, float airUntil, int moves, State? parent, float zGo, float time, float zAt);
 
     /// <summary>How far the model's clock may be off from the run's, on top of a player's slip.</summary>
-    private const float ClockDoubt = 0.45f;
+    internal const float ClockDoubt = 0.45f;
 
     public static List<LanePlan> Plan(LevelData level, int startNumber, int count = 3) => Plan(level, startNumber, count, out _);
 
@@ -127,15 +129,17 @@ public static class LanePlanner
     {
         if (!OnTrack(level, row, x, s.n + s.slack))
             return null;
-        float time = s.time + Math.Max(0, row.zMin - Front - s.zAt) / v;
-        float delays = 0;
-        long n = s.n;
-        // The model's number is the least the real one can be; slack is how much more it may be, since
-        // drains and subtract blocks are reckoned roughly (drains on the high side).
-        long slack = s.slack;
-        ulong opened = s.opened;
-        var openedAt = s.openedAt;
-        float boostUntil = s.boostUntil, airUntil = s.airUntil;
+        var c = new BotCrossing(level, row.zMin, s.time + Math.Max(0, row.zMin - Front - s.zAt) / v, v)
+        {
+            n = s.n,
+            // The model's number is the least the real one can be; slack is how much more it may be, since
+            // drains and subtract blocks are reckoned roughly (drains on the high side).
+            slack = s.slack,
+            opened = s.opened,
+            openedAt = s.openedAt,
+            boostUntil = s.boostUntil,
+            airUntil = s.airUntil,
+        };
         // A number that grows widens the avatar, which may then reach what it missed in the same row.
         var met = new bool[row.objs.Count];
         for (int i = 0; i < row.objs.Count; i++)
@@ -143,17 +147,20 @@ public static class LanePlanner
             if (met[i])
                 continue;
             var ob = row.objs[i];
-            var (left, right, _, _) = PlayerController.Footprint(Characters(n));
-            var (wideLeft, wideRight, _, _) = PlayerController.Footprint(Characters(n + slack));
-            float a = x + left, b = x + right;
+            var (left, right, _, _) = PlayerController.Footprint(Characters(c.n));
+            var (wideLeft, wideRight, _, _) = PlayerController.Footprint(Characters(c.n + c.slack));
+            c.o = ob.o;
+            c.zMin = ob.zMin;
+            c.zMax = ob.zMax;
+            c.gateIndex = ob.gateIndex;
+            c.a = x + left;
+            c.b = x + right;
             // A sliding gate may be anywhere on its sweep while the avatar passes: it is surely met only
             // where it stays all that time.
             float reachMin = ob.xMin, reachMax = ob.xMax, stayMin = ob.xMin, stayMax = ob.xMax;
-            if (ob.o.kind != "animated" && ob.o.move.X != 0)
+            if (!ob.bot.sweeps && ob.o.move.X != 0)
             {
-                float t0 = time + (ob.zMin - row.zMin) / v - ClockDoubt;
-                float t1 = time + delays + (ob.zMax - row.zMin + Front - Back) / v + ClockDoubt;
-                var (lo, hi) = MovingSpan(ob.o, t0, t1);
+                var (lo, hi) = c.Sweep();
                 reachMin += lo;
                 reachMax += hi;
                 stayMin += hi;
@@ -161,120 +168,34 @@ public static class LanePlanner
             }
             // While the number pops it is a little larger than at rest.
             float pop = PlayerController.PopScale / PlayerController.RestingScale;
-            bool surely = stayMax > a + Margin && stayMin < b - Margin;
+            bool surely = stayMax > c.a + Margin && stayMin < c.b - Margin;
             bool maybe = reachMax > x + wideLeft * pop - Margin && reachMin < x + wideRight * pop + Margin;
             if (!maybe)
                 continue;
             met[i] = true;
-            long before = n + slack;
-            if (!surely && ob.o.kind != "animated")
+            long before = c.n + c.slack;
+            if (!surely && !ob.bot.sweeps)
                 return null; // too close to call: a small slip would change the outcome
-            bool fast = boostUntil > ob.zMin;
-            var o = ob.o;
-            switch (o.kind)
-            {
-                case "add":
-                    if (n < o.number)
-                        return null;
-                    n += o.number;
-                    break;
-                case "multiply":
-                    n *= o.number;
-                    slack *= Math.Abs(o.number);
-                    break;
-                case "divide":
-                    n = o.number == 0 ? 0 : n / o.number;
-                    slack = o.number == 0 ? 0 : slack / Math.Abs(o.number) + 1;
-                    break;
-                case "wall":
-                    return null;
-                case "animated":
-                    {
-                        // Only the part of its sweep the wall covers while the avatar passes, give or take.
-                        float t0 = time + (ob.zMin - row.zMin) / v - ClockDoubt;
-                        float t1 = time + delays + (ob.zMax - row.zMin + Front - Back) / v + ClockDoubt;
-                        var (lo, hi) = MovingSpan(o, t0, t1);
-                        float wMin = o.position.X - o.size.X / 2 + lo, wMax = o.position.X + o.size.X / 2 + hi;
-                        if (wMax > a - Margin && wMin < b + Margin)
-                            return null;
-                        break;
-                    }
-                case "gate":
-                    if ((opened & (1UL << ob.gateIndex)) == 0)
-                        return null;
-                    // The gate must have moved out of the way before the avatar gets there.
-                    float travel = ob.zMin - openedAt[ob.gateIndex];
-                    if (travel < (o.duration + 0.3f) * (fast ? BoostSpeed : ForwardSpeed))
-                        return null;
-                    break;
-                case "button":
-                    foreach (var g in o.gates)
-                    {
-                        int gi = Array.FindIndex(GateIds(level), id => id == g);
-                        if (gi < 0 || (opened & (1UL << gi)) != 0)
-                            continue;
-                        opened |= 1UL << gi;
-                        openedAt = (float[])openedAt.Clone();
-                        openedAt[gi] = ob.zMax;
-                    }
-                    break;
-                case "subtract":
-                    {
-                        long t = (long)MathF.Round(o.size.Z * 100f);
-                        long doubt = t / 10 + 5;
-                        long left0 = Math.Min(n, 9999) - t - doubt;
-                        slack = Math.Min(slack + 2 * doubt, 9999);
-                        if (left0 < 10)
-                            return null;
-                        n = left0;
-                        delays += t / 5f * 0.02f + 0.3f;
-                        break;
-                    }
-                case "subtractZone":
-                    {
-                        // One off every physics step while any of the avatar is over the zone, at half speed.
-                        var (_, _, back, front) = PlayerController.Footprint(Characters(n));
-                        long steps = (long)MathF.Ceiling((o.size.Z + front - back) / (ForwardSpeed * 0.5f) / 0.02f);
-                        long left0 = Math.Min(n, 9999) - steps;
-                        slack = Math.Min(slack + steps / 8 + 2, 9999);
-                        if (left0 < 1)
-                            return null;
-                        n = left0;
-                        delays += steps * 0.02f * 0.5f;
-                        break;
-                    }
-                case "speedPad":
-                    boostUntil = ob.zMax + BoostReach;
-                    break;
-                case "jumpRamp":
-                    {
-                        float g = 9.81f;
-                        // Well short of the real flight (measured on the shipped ramps): the ramp must carry
-                        // the avatar over a gap with room to spare.
-                        float flight = (0.45f + 0.5f * MathF.Sqrt(2 * o.height / g)) * 0.55f;
-                        airUntil = ob.zMax + flight * (o.boost || fast ? 1.6f * ForwardSpeed : ForwardSpeed);
-                        if (o.boost)
-                            boostUntil = ob.zMax + BoostReach;
-                        break;
-                    }
-            }
-            if (n > int.MaxValue || n < int.MinValue)
+            c.fast = c.boostUntil > ob.zMin;
+            if (!ob.bot.cross(c))
                 return null;
-            if (Characters(n + slack) > Characters(before))
+            if (c.n > int.MaxValue || c.n < int.MinValue)
+                return null;
+            if (Characters(c.n + c.slack) > Characters(before))
                 i = -1;
         }
         // The avatar holds this lane until the next row: its ray must stay over the track with the new number too.
-        if (!OnTrack(level, row, x, n + slack))
+        if (!OnTrack(level, row, x, c.n + c.slack))
             return null;
-        time += delays + (row.zMax - Back - (row.zMin - Front)) / v;
-        return s with { x = x, n = n, slack = slack, opened = opened, openedAt = openedAt, boostUntil = boostUntil, airUntil = airUntil, time = time, zAt = row.zMax - Back };
+        float time = c.time + (c.delays + (row.zMax - Back - (row.zMin - Front)) / v);
+        return s with { x = x, n = c.n, slack = c.slack, opened = c.opened, openedAt = c.openedAt, boostUntil = c.boostUntil, airUntil = c.airUntil, time = time, zAt = row.zMax - Back };
     }
 
     /// <summary>
     /// The least and most x offset of a moving wall between two run times: it waits out its delay,
     /// then goes back and forth over its move with an in-out ease.
     /// </summary>
-    private static (float lo, float hi) MovingSpan(LevelObject o, float t0, float t1)
+    internal static (float lo, float hi) MovingSpan(LevelObject o, float t0, float t1)
     {
         float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
         for (float t = t0; t <= t1 + 1e-4f; t += 0.02f)
@@ -292,10 +213,10 @@ public static class LanePlanner
         return (lo, hi);
     }
 
-    private static int Characters(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
+    internal static int Characters(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture).Length;
 
-    private static string[] GateIds(LevelData level) =>
-        level.objects.Where(o => o.kind == "gate").Select(o => o.id!).ToArray();
+    internal static string[] GateIds(LevelData level) =>
+        level.objects.Where(o => TrackKinds.Named(o.kind)?.openedByButton == true).Select(o => o.id!).ToArray();
 
     /// <summary>Whether the avatar and its air-time ray, which starts right of it as the number grows, stay over the track.</summary>
     private static bool OnTrack(LevelData level, Row row, float x, long n)
@@ -330,16 +251,18 @@ public static class LanePlanner
                 continue;
             // Every kind's trigger spans its size across and along the track.
             float sx = o.size.X, sz = o.size.Z;
+            var kind = TrackKinds.Named(o.kind);
             var ob = new Obj
             {
                 o = o,
+                bot = kind?.bot ?? BotModel.Passes,
                 xMin = o.position.X - sx / 2,
                 xMax = o.position.X + sx / 2,
                 zMin = o.position.Z - sz / 2,
                 zMax = o.position.Z + sz / 2,
-                gateIndex = o.kind == "gate" ? Array.IndexOf(ids, o.id) : -1,
+                gateIndex = kind?.openedByButton == true ? Array.IndexOf(ids, o.id) : -1,
             };
-            if (o.kind == "animated")
+            if (ob.bot.sweeps)
             {
                 // A moving wall closes everything it sweeps.
                 ob.xMin = Math.Min(ob.xMin, ob.xMin + o.move.X);

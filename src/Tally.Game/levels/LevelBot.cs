@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text.Json;
 using Tally.Game.Player;
 using Tally.Game.Scenes;
 
@@ -311,4 +312,6 @@ public sealed class BotReport
     public double seconds { get; set; }
 
     public bool ok => loadErrors.Count == 0 && levels.Count > 0 && levels.All(l => l.ok);
+
+    public string ToJson() => JsonSerializer.Serialize(this, ReportJson.Default.BotReport);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Tally.Game.Track.Kinds;
 
 namespace Tally.Game.LevelFiles;
 
@@ -10,11 +11,7 @@ namespace Tally.Game.LevelFiles;
 /// </summary>
 public static class LevelLoader
 {
-    public static readonly IReadOnlyList<string> Kinds =
-    [
-        "add", "subtract", "multiply", "divide", "watchAd", "wall", "speedPad", "jumpRamp",
-        "button", "gate", "checkpoint", "subtractZone", "animated",
-    ];
+    public static readonly IReadOnlyList<string> Kinds = TrackKinds.All.Select(k => k.name).ToArray();
 
     /// <summary>Coordinates and sizes beyond this are out of the physics' reach.</summary>
     public const float MaxCoordinate = 100_000;
@@ -173,28 +170,28 @@ public static class LevelLoader
     private static LevelObject ReadObject(Reader r, JsonElement e, string at)
     {
         r.Object(e, at);
-        string kind = r.String(e, "kind", at);
-        if (!Kinds.Contains(kind))
-            throw new LevelFormatException(r.file, $"{at}.kind", $"\"{Clip(kind)}\" is not a known kind ({string.Join(", ", Kinds)})");
-        bool needsNumber = kind is "add" or "multiply" or "divide" or "watchAd";
+        string name = r.String(e, "kind", at);
+        var kind = TrackKinds.Named(name)
+            ?? throw new LevelFormatException(r.file, $"{at}.kind", $"\"{Clip(name)}\" is not a known kind ({string.Join(", ", Kinds)})");
+        // Any object may carry these settings; its kind says which it cannot do without.
         var o = new LevelObject
         {
-            kind = kind,
+            kind = name,
             position = r.Vec3(e, "position", at),
             size = r.Size(e, "size", at),
             id = r.OptionalString(e, "id", at),
-            number = needsNumber ? r.Int(e, "number", at) : r.OptionalInt(e, "number", at, 0),
-            height = kind == "jumpRamp" ? r.Positive(e, "height", at) : r.OptionalFloat(e, "height", at, 0),
+            number = kind.Requires("number") ? r.Int(e, "number", at) : r.OptionalInt(e, "number", at, 0),
+            height = kind.Requires("height") ? r.Positive(e, "height", at) : r.OptionalFloat(e, "height", at, 0),
             delay = r.OptionalFloat(e, "delay", at, 0),
             duration = r.OptionalFloat(e, "duration", at, 1),
             shatter = r.OptionalBool(e, "shatter", at),
             boost = r.OptionalBool(e, "boost", at),
             digits = r.OptionalBool(e, "digits", at),
             move = r.OptionalVec3(e, "move", at),
-            gates = kind == "button" ? r.Strings(e, "gates", at) : [],
+            gates = kind.Requires("gates") ? r.Strings(e, "gates", at) : [],
         };
-        if (kind == "gate" && o.id is null)
-            throw new LevelFormatException(r.file, $"{at}.id", "a gate needs an id so a button can open it");
+        if (kind.check?.Invoke(o) is var (field, problem))
+            throw new LevelFormatException(r.file, $"{at}.{field}", problem);
         if (o.delay < 0)
             throw new LevelFormatException(r.file, $"{at}.delay", "must not be negative");
         if (o.duration <= 0)
@@ -211,9 +208,8 @@ public static class LevelLoader
             if (objects[i].id is { } id && !ids.Add(id))
                 throw new LevelFormatException(r.file, $"objects[{i}].id", $"\"{Clip(id)}\" is used twice");
         for (int i = 0; i < objects.Count; i++)
-            foreach (var g in objects[i].gates)
-                if (!objects.Any(o => o.kind == "gate" && o.id == g))
-                    throw new LevelFormatException(r.file, $"objects[{i}].gates", $"no gate has the id \"{Clip(g)}\"");
+            if (TrackKinds.Named(objects[i].kind)?.checkInLevel?.Invoke(objects[i], objects) is var (field, problem))
+                throw new LevelFormatException(r.file, $"objects[{i}].{field}", problem);
     }
 
     private static void CheckOverlaps(string file, List<TrackBox> track)
@@ -253,7 +249,7 @@ public static class LevelLoader
     }
 
     /// <summary>A quoted value from a file is cut, so one bad field cannot flood the log.</summary>
-    private static string Clip(string s) => s.Length <= 80 ? s : s[..80] + "…";
+    internal static string Clip(string s) => s.Length <= 80 ? s : s[..80] + "…";
 
     private static string WithoutPosition(string message) =>
         System.Text.RegularExpressions.Regex.Replace(message, @"\s*LineNumber: \d+ \| BytePositionInLine: \d+\.?\s*$", "");

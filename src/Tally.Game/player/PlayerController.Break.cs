@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tally.Game.Cosmetics;
+using Tally.Game.Kits;
 using Tally.Game.Platform;
 
 namespace Tally.Game.Player;

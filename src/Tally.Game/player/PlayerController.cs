@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tally.Game.Cosmetics;
-using Tally.Game.Platform;
+using Tally.Game.Kits;
 
 namespace Tally.Game.Player;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Tally.Game.Platform;
+using Tally.Game.Kits;
 
 namespace Tally.Game.Runs;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Tally.Game.Cosmetics;
+using Tally.Game.Kits;
 using Tally.Game.LevelFiles;
-using Tally.Game.Platform;
 using Tally.Game.Player;
 using Tally.Game.Runs;
 using Tally.Game.Track;
+using Tally.Game.Ui;
 
 namespace Tally.Game.Scenes;
 
@@ -74,7 +75,7 @@ public static class GameScene
 
         var look = new Looks();
         var player = BuildPlayer(scene, look, levelData[0].start);
-        var camera = BuildCamera(scene, player);
+        BuildCamera(scene, player);
         BuildAirCheck(scene, player);
         BuildGhost(scene, look, recorder.levels, engine.services.Get<RunArchive>());
 
@@ -104,7 +105,6 @@ public static class GameScene
             gm.testingLevel = Math.Clamp(lvl, 1, levels.Length);
         }
         MainScreen.Build(scene, gm);
-        _ = camera;
     }
 
     /// <summary>Which layers meet; set once, on the main thread, since scenes may be built off it.</summary>
@@ -258,7 +258,7 @@ public static class GameScene
         check.timeToWaitBeforeDestroying = 2f;
     }
 
-    private static Node BuildCamera(Scene scene, PlayerController player)
+    private static void BuildCamera(Scene scene, PlayerController player)
     {
         var n = scene.CreateRoot("Main Camera");
         n.tag = Camera.MainCameraTag;
@@ -279,6 +279,5 @@ public static class GameScene
         follow.zoomOffset_5digit = 4.5f;
         follow.cameraShakeTime = 0.5f;
         n.transform.position = player.transform.position + follow.offset;
-        return n;
     }
 }

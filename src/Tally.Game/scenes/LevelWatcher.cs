@@ -1,4 +1,5 @@
 using Tally.Game.LevelFiles;
+using Tally.Game.Ui;
 
 namespace Tally.Game.Scenes;
 

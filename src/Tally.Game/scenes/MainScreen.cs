@@ -1,5 +1,6 @@
 using System.Numerics;
-using static Tally.Game.Scenes.UiKit;
+using Tally.Game.Ui;
+using static Tally.Game.Ui.UiKit;
 
 namespace Tally.Game.Scenes;
 

@@ -1,3 +1,5 @@
+using Tally.Game.Ui;
+
 namespace Tally.Game.Scenes;
 
 /// <summary>

@@ -56,6 +56,7 @@ public sealed class RunDirector : Component
     public const float CountdownSettle = 0.45f, VictorySettle = 1.2f;
 
     private float _momentTime = -1;
+    private bool _momentSettled;
     private List<Transform>? _gates;
     private bool _storeOpened;
 
@@ -145,11 +146,8 @@ public sealed class RunDirector : Component
             RunMoment.Pause => PauseMenuOf()?.isOpen == true,
             _ => false,
         };
-        if (options.momentWatch is { } watch)
-        {
-            // A run held for timing shows "running" until its finish, not only while a gate row is near.
-            watch.holds = options.stopAt == RunMoment.Gate && watch.settled ? Running(gm) : reached;
-        }
+        // A run held for timing shows "running" until its finish, not only while a gate row is near.
+        options.momentHold?.Shows(options.stopAt == RunMoment.Gate && _momentSettled ? Running(gm) : reached);
         float settle = options.stopAt switch { RunMoment.Countdown => CountdownSettle, RunMoment.Victory => VictorySettle, _ => 0 };
         if (!reached)
         {
@@ -160,8 +158,11 @@ public sealed class RunDirector : Component
             _momentTime = Time.time;
         if (Time.time - _momentTime < settle)
             return;
-        if (options.momentWatch is { } w)
-            w.settled = true;
+        if (options.momentHold is { } hold)
+        {
+            _momentSettled = true;
+            hold.Settled();
+        }
         else
             engine.Quit();
     }

@@ -33,9 +33,9 @@ public sealed class RunOptions
 
     /// <summary>
     /// When set, reaching <see cref="stopAt"/> does not quit: the run holds there and reports the moment
-    /// here, so the window's bench can time the frames of that one screen.
+    /// here, so a bench can time the frames of that one screen.
     /// </summary>
-    public MomentWatch? momentWatch { get; init; }
+    public IMomentHold? momentHold { get; init; }
 
     /// <summary>Every game scene plays so, not only the first: after each run the next starts the same way (soak runs).</summary>
     public bool repeat { get; init; }
@@ -116,12 +116,12 @@ public enum RunMoment
     Pause,
 }
 
-/// <summary>Where a run asked to hold at a moment stands: whether it has settled there, and whether it still shows.</summary>
-public sealed class MomentWatch
+/// <summary>Told where a run asked to hold at its moment stands, instead of the run quitting there.</summary>
+public interface IMomentHold
 {
-    /// <summary>The moment came and settled; stays true.</summary>
-    public bool settled { get; internal set; }
+    /// <summary>Each frame the moment is looked for: whether its screen shows (a held run goes on running, the victory screen stays).</summary>
+    void Shows(bool holds);
 
-    /// <summary>The screen of the moment is still up (a run goes on running, the victory screen stays).</summary>
-    public bool holds { get; internal set; }
+    /// <summary>The moment came and settled; it may be said again on later frames.</summary>
+    void Settled();
 }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Tally.Game.Platform.Local;
 
 namespace Tally.Game.Scenes;
@@ -45,10 +44,10 @@ public sealed class RunSummary
             numberUpgradeLevel = engine.store.GetInt(StoredKeys.CurrentNumber, 1),
             incomeUpgradeLevel = engine.store.GetInt(StoredKeys.CurrentIncomeMultiplyer, 1),
             pressedAtVictory = engine.services.Get<RunRecord>()?.pressed,
-            events = analytics?.events.Select(e => e.parameters is null ? (object)e.name : new { e.name, e.parameters }).ToList() ?? new(),
+            events = analytics?.events.Select(e => e.parameters is null ? (object)e.name : e).ToList() ?? new(),
             log = logLines?.lines.Select(l => l.message).ToList() ?? new(),
         };
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never });
+    public string ToJson() => JsonSerializer.Serialize(this, ReportJson.Default.RunSummary);
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using AdsEngine;
 using Tally.Game.Config;
-using static Tally.Game.Scenes.UiKit;
+using Tally.Game.Ui;
+using static Tally.Game.Ui.UiKit;
 
 namespace Tally.Game.Scenes;
 
@@ -20,7 +21,7 @@ public static class ServicesRig
     {
         var root = scene.CreateRoot("Services");
         var startUp = root.AddComponent<ServicesInitializationProcess>();
-        root.AddComponent<Tally.Game.Platform.WindowAppState>();
+        root.AddComponent<Tally.Game.Platform.Local.WindowAppState>();
         var config = root.AddComponent<RemoteConfigManager>();
         startUp.RemoteConfigManager = config;
         config.internetRequiredPanel = InternetPanel(root, config);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tally.Game.Cosmetics;
-using static Tally.Game.Scenes.UiKit;
+using Tally.Game.Ui;
+using static Tally.Game.Ui.UiKit;
 
 namespace Tally.Game.Scenes;
 

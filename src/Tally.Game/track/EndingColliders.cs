@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tally.Game.Platform;
+using Tally.Game.Kits;
 
 namespace Tally.Game.Track;
 

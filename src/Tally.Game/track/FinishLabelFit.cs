@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tally.Game.Scenes;
+using Tally.Game.Ui;
 
 namespace Tally.Game.Track;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tally.Game.Track.Kinds;
 
 namespace Tally.Game.LevelFiles.Generator;
 
@@ -67,14 +68,14 @@ public static class LevelGenerator
                     MovingWall(draft, rng, z);
                     break;
                 case RowKind.SpeedPad:
-                    draft.objects.Add(new DraftObject("speedPad", new Vector3(X(right), 0.04f, z), new Vector3(4.0f, 0.1f, 4)));
+                    draft.objects.Add(new DraftObject(SpeedPadKind.Kind.name, new Vector3(X(right), 0.04f, z), new Vector3(4.0f, 0.1f, 4)));
                     draft.objects.Add(Wall(!right, z));
                     clockTrue = false;
                     break;
                 case RowKind.Ramp:
                     {
                         bool boost = k.difficulty >= 6 && rng.Chance(0.5);
-                        draft.objects.Add(new DraftObject("jumpRamp", new Vector3(X(right), 0.5f, z), new Vector3(W(right), 1, 4)) { height = 4, boost = boost });
+                        draft.objects.Add(new DraftObject(JumpRampKind.Kind.name, new Vector3(X(right), 0.5f, z), new Vector3(W(right), 1, 4)) { height = 4, boost = boost });
                         draft.objects.Add(Wall(!right, z - 2));
                         gaps.Add((z + 3, z + 3 + (boost ? 6 : 3.5f)));
                         draft.maxAirTime = 2;
@@ -84,7 +85,7 @@ public static class LevelGenerator
                 case RowKind.Drain:
                     {
                         float length = k.difficulty >= 7 ? 0.6f : 0.3f;
-                        draft.objects.Add(new DraftObject("subtractZone", new Vector3(X(right), 0.03f, z), new Vector3(W(right), 1, length)));
+                        draft.objects.Add(new DraftObject(SubtractZoneKind.Kind.name, new Vector3(X(right), 0.03f, z), new Vector3(W(right), 1, length)));
                         draft.objects.Add(Wall(!right, z));
                         n -= length > 0.5f ? 45 : 40;
                         clockTrue = false;
@@ -93,7 +94,7 @@ public static class LevelGenerator
                 case RowKind.Subtract:
                     {
                         int eats = 10 * rng.Int(1, (int)Math.Min(3, (n - 20) / 20));
-                        draft.objects.Add(new DraftObject("subtract", new Vector3(X(right), 1.5f, z), new Vector3(W(right), 3, eats / 100f)));
+                        draft.objects.Add(new DraftObject(SubtractKind.Kind.name, new Vector3(X(right), 1.5f, z), new Vector3(W(right), 3, eats / 100f)));
                         draft.objects.Add(Wall(!right, z));
                         n -= eats;
                         clockTrue = false;
@@ -102,16 +103,16 @@ public static class LevelGenerator
                 case RowKind.Button:
                     {
                         string id = "g" + (++gateId).ToString(CultureInfo.InvariantCulture);
-                        draft.objects.Add(new DraftObject("button", new Vector3(X(right), 0.15f, z), new Vector3(3, 0.3f, 3)) { gates = [id] });
+                        draft.objects.Add(new DraftObject(ButtonKind.Kind.name, new Vector3(X(right), 0.15f, z), new Vector3(3, 0.3f, 3)) { gates = [id] });
                         draft.objects.Add(Wall(!right, z));
-                        draft.objects.Add(new DraftObject("gate", new Vector3(0, 2, z + 25), new Vector3(12, 4, 1)) { id = id, move = new Vector3(0, 8, 0), duration = 0.5f });
+                        draft.objects.Add(new DraftObject(GateKind.Kind.name, new Vector3(0, 2, z + 25), new Vector3(12, 4, 1)) { id = id, move = new Vector3(0, 8, 0), duration = 0.5f });
                         break;
                     }
             }
             // A checkpoint between two plain rows halfway along a long level.
             if (k.difficulty >= 5 && kind == RowKind.Gates && i + 1 < rows.Count && rows[i + 1].kind == RowKind.Gates
-                && rows[i + 1].z - z >= 26 && z >= lineZ / 2 && !draft.objects.Any(o => o.kind == "checkpoint"))
-                draft.objects.Add(new DraftObject("checkpoint", new Vector3(0, 2, z + 13), new Vector3(12, 4, 0.4f)));
+                && rows[i + 1].z - z >= 26 && z >= lineZ / 2 && !draft.objects.Any(o => o.kind == CheckpointKind.Kind.name))
+                draft.objects.Add(new DraftObject(CheckpointKind.Kind.name, new Vector3(0, 2, z + 13), new Vector3(12, 4, 0.4f)));
         }
 
         Track(draft, gaps);
@@ -188,7 +189,7 @@ public static class LevelGenerator
             d.objects.Add(Worse(k, rng, n, op, value, after, !right, z, wide: n >= 100 || after >= 100));
         // A number that gains a digit here widens into the middle on its way through the row.
         if (after < 10 && (index <= 1 || rng.Chance(k.centreWallChance)))
-            d.objects.Add(new DraftObject("wall", new Vector3(0.5f, 1.5f, z), new Vector3(0.8f, 3, 1.0f)));
+            d.objects.Add(new DraftObject(WallKind.Kind.name, new Vector3(0.5f, 1.5f, z), new Vector3(0.8f, 3, 1.0f)));
         return after;
     }
 
@@ -202,7 +203,7 @@ public static class LevelGenerator
         bool fromLeft = rng.Chance(0.5);
         float duration = rng.Pick([2.0f, 2.5f]);
         float delay = Delay(z, duration, rng);
-        d.objects.Add(new DraftObject("multiply", new Vector3(fromLeft ? LeftX : RightX, 2, z), new Vector3(fromLeft ? LeftW : RightW, 4, 0.4f))
+        d.objects.Add(new DraftObject(MultiplyKind.Kind.name, new Vector3(fromLeft ? LeftX : RightX, 2, z), new Vector3(fromLeft ? LeftW : RightW, 4, 0.4f))
         {
             number = m,
             move = new Vector3(fromLeft ? 7.75f : -7.75f, 0, 0),
@@ -217,7 +218,7 @@ public static class LevelGenerator
         bool fromLeft = rng.Chance(0.5);
         float duration = rng.Pick([2.0f, 2.5f]);
         float delay = Delay(z, duration, rng);
-        d.objects.Add(new DraftObject("animated", new Vector3(fromLeft ? -3.5f : RightX, 1.5f, z), new Vector3(fromLeft ? LeftW : RightW, 3, 1))
+        d.objects.Add(new DraftObject(AnimatedKind.Kind.name, new Vector3(fromLeft ? -3.5f : RightX, 1.5f, z), new Vector3(fromLeft ? LeftW : RightW, 3, 1))
         {
             move = new Vector3(fromLeft ? 7.5f : -7.5f, 0, 0),
             duration = duration,
@@ -248,12 +249,12 @@ public static class LevelGenerator
             while (m > 2 && n * m > cap)
                 m--;
             if (n * m <= cap)
-                return ("multiply", m, n * m);
+                return (MultiplyKind.Kind.name, m, n * m);
         }
         long a = Math.Clamp((long)Math.Round(n * (ratio - 1)), 1, n);
         a = Nice(a);
         a = Math.Min(a, cap - n);
-        return a < 1 ? ("add", 0, n) : ("add", (int)a, n + a);
+        return a < 1 ? (AddKind.Kind.name, 0, n) : (AddKind.Kind.name, (int)a, n + a);
     }
 
     /// <summary>What the other lane offers: a wall, a gate too big to take, a share, or a smaller gain.</summary>
@@ -266,19 +267,19 @@ public static class LevelGenerator
         double roll = rng.Unit();
         if (wide)
             return roll < 0.4 ? Wall(right, z)
-                : roll < 0.7 ? Gate("add", (int)Nice(n + 1 + rng.Int(0, (int)Math.Max(1, n))), right, z)
-                : Gate("divide", rng.Int(2, 3), right, z);
+                : roll < 0.7 ? Gate(AddKind.Kind.name, (int)Nice(n + 1 + rng.Int(0, (int)Math.Max(1, n))), right, z)
+                : Gate(DivideKind.Kind.name, rng.Int(2, 3), right, z);
         if ((roll -= k.sideWallChance) < 0)
             return Wall(right, z);
         if ((roll -= k.redAddChance) < 0)
-            return Gate("add", (int)Nice(n + 1 + rng.Int(0, (int)Math.Max(1, n))), right, z);
+            return Gate(AddKind.Kind.name, (int)Nice(n + 1 + rng.Int(0, (int)Math.Max(1, n))), right, z);
         if ((roll -= k.divideChance) < 0 && n >= 4)
-            return Gate("divide", rng.Int(2, 3), right, z);
-        if (op == "multiply" && value >= 3)
-            return Gate("multiply", rng.Int(2, value - 1), right, z);
-        long b = op == "add" ? value / 3 : n / 2;
+            return Gate(DivideKind.Kind.name, rng.Int(2, 3), right, z);
+        if (op == MultiplyKind.Kind.name && value >= 3)
+            return Gate(MultiplyKind.Kind.name, rng.Int(2, value - 1), right, z);
+        long b = op == AddKind.Kind.name ? value / 3 : n / 2;
         if (b >= 1 && n + b < after)
-            return Gate("add", (int)Nice(b), right, z);
+            return Gate(AddKind.Kind.name, (int)Nice(b), right, z);
         return Wall(right, z);
     }
 
@@ -295,7 +296,7 @@ public static class LevelGenerator
         new(kind, new Vector3(X(right), 2, z), new Vector3(W(right), 4, 0.4f)) { number = number };
 
     private static DraftObject Wall(bool right, float z) =>
-        new("wall", new Vector3(X(right), 1.5f, z), new Vector3(W(right), 3, 1.0f));
+        new(WallKind.Kind.name, new Vector3(X(right), 1.5f, z), new Vector3(W(right), 3, 1.0f));
 
     private static float X(bool right) => right ? RightX : LeftX;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Tally.Game.Scenes;
-using static Tally.Game.Scenes.UiKit;
+using static Tally.Game.Ui.UiKit;
 
 namespace Tally.Game.Platform.Local;
 

@@ -35,7 +35,7 @@ internal sealed class ConsentRecord
         {
             try
             {
-                AtomicFile.Replace(file, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, bool> { ["consent"] = consent }));
+                AtomicFile.Replace(file, JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, bool> { ["consent"] = consent }, ConsentJson.Default.DictionaryStringBoolean));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

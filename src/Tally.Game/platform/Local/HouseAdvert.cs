@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Tally.Game.Scenes;
-using static Tally.Game.Scenes.UiKit;
+using Tally.Game.Ui;
+using static Tally.Game.Ui.UiKit;
 
 namespace Tally.Game.Platform.Local;
 

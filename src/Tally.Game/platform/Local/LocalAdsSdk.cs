@@ -1,6 +1,6 @@
 using System.Numerics;
-using Tally.Game.Scenes;
-using static Tally.Game.Scenes.UiKit;
+using Tally.Game.Ui;
+using static Tally.Game.Ui.UiKit;
 
 namespace Tally.Game.Platform.Local;
 

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Tally.Desktop.Fonts;
+
+namespace Tally.Desktop.Render;
+
+/// <summary>
+/// Gets a built scene that waits to be activated onto the GPU a little each frame: its meshes,
+/// textures and the font atlases its labels need, so the first frame that shows it finds them
+/// ready. Activation waits for it in the window; when a switch is waiting it works faster.
+/// </summary>
+internal sealed class ScenePreloader
+{
+    /// <summary>Frames a waiting switch is held at most, should the uploads never finish.</summary>
+    public const int MaxHeldFrames = 120;
+
+    private readonly Stack<Node> _pending = new();
+    private readonly List<int> _fontSizes = new();
+    private Scene? _scene;
+    private bool _done, _hurry;
+    private int _heldFrames;
+
+    /// <summary>True once everything <paramref name="next"/> draws is uploaded (or it has waited long enough).</summary>
+    public bool IsReadyFor(Scene next)
+    {
+        if (ReferenceEquals(next, _scene) && _done)
+            return true;
+        _hurry = true;
+        return ++_heldFrames > MaxHeldFrames;
+    }
+
+    /// <summary>Works through the waiting scene for at most <paramref name="budgetMs"/> of this frame.</summary>
+    public void Step(Engine engine, GpuResources gpu, FontLibrary fonts, float canvasScale, double budgetMs, double hurriedMs)
+    {
+        var next = engine.scenes.builtPending;
+        if (!ReferenceEquals(next, _scene))
+        {
+            _scene = next;
+            _pending.Clear();
+            _done = _hurry = false;
+            _heldFrames = 0;
+            _fontSizes.Clear();
+            if (next is null)
+                return;
+            for (int i = next.roots.Count - 1; i >= 0; i--)
+                _pending.Push(next.roots[i]);
+            // World-space labels all use one atlas.
+            NeedFont(fonts, LabelPainter.FontPixels);
+        }
+        if (_scene is null || _done)
+            return;
+        double ms = _hurry ? hurriedMs : budgetMs;
+        long end = Stopwatch.GetTimestamp() + (long)(ms * Stopwatch.Frequency / 1000.0);
+        while (_pending.Count > 0 && Stopwatch.GetTimestamp() < end)
+        {
+            var n = _pending.Pop();
+            if (n.isDestroyed)
+                continue;
+            var comps = n.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is MeshRenderer r)
+                {
+                    if (r.mesh is { } mesh)
+                        gpu.TryGetMesh(mesh, out _);
+                    if (r.sharedMaterial?.texture is { } texture)
+                        gpu.GetTexture(texture);
+                }
+                else if (comps[i] is Text t)
+                {
+                    var runs = t.runs;
+                    for (int k = 0; k < runs.Count; k++)
+                        NeedFont(fonts, (int)MathF.Ceiling(runs[k].SizeFor(t.fontSize) * canvasScale));
+                }
+            }
+            var kids = n.transform.children;
+            for (int i = kids.Count - 1; i >= 0; i--)
+                _pending.Push(kids[i].node);
+        }
+        _done = _pending.Count == 0 && FontsReady(fonts);
+    }
+
+    // Atlases are drawn on workers; the scene waits until each it needs is on the GPU.
+    private void NeedFont(FontLibrary fonts, int pixels)
+    {
+        int size = FontLibrary.Bucket(pixels);
+        if (!_fontSizes.Contains(size))
+        {
+            _fontSizes.Add(size);
+            fonts.Prepare(size);
+        }
+    }
+
+    private bool FontsReady(FontLibrary fonts)
+    {
+        bool ready = true;
+        foreach (int size in _fontSizes)
+            ready &= fonts.Prepare(size);
+        return ready;
+    }
+}

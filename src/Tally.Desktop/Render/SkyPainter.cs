@@ -1,0 +1,45 @@
+using System.Numerics;
+using Raylib_cs;
+using Tally.Desktop.Input;
+
+namespace Tally.Desktop.Render;
+
+/// <summary>
+/// The sky behind everything: a gradient from the ground colour through the horizon colour to the
+/// zenith, placed by where the camera looks so the horizon stays put as the camera pitches.
+/// </summary>
+internal static class SkyPainter
+{
+    public const int Strips = 40;
+
+    public static void Draw(Viewport vp, RenderSettings settings, Vector3 forward, Vector3 up, float fieldOfView)
+    {
+        for (int i = 0; i < Strips; i++)
+            if (Strip(i, vp, settings, forward, up, fieldOfView) is var (rect, top, bottom) && rect.Height > 0)
+                Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height, top, bottom);
+    }
+
+    /// <summary>Strip <paramref name="i"/> of <see cref="Strips"/>, from the top: where it goes (no height when it rounds away) and its top and bottom colours.</summary>
+    public static (Rectangle rect, Raylib_cs.Color top, Raylib_cs.Color bottom) Strip(int i, Viewport vp, RenderSettings settings, Vector3 forward, Vector3 up, float fieldOfView)
+    {
+        var (top, horizon, ground) = settings.SkyColors();
+        float tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        int x = (int)MathF.Round(vp.x), w = (int)MathF.Round(vp.width);
+        float t0 = i / (float)Strips, t1 = (i + 1) / (float)Strips;
+        int y0 = (int)MathF.Round(vp.y + vp.height * t0), y1 = (int)MathF.Round(vp.y + vp.height * t1);
+        return (new Rectangle(x, y0, w, Math.Max(0, y1 - y0)), Mirror.ToRaylib(At(t0)), Mirror.ToRaylib(At(t1)));
+
+        // t runs from the top of the picture (0) to its bottom (1); the colour follows the elevation
+        // of the ray through the picture's centre column.
+        Color At(float t)
+        {
+            float ndcY = 1f - 2f * t;
+            var dir = Vector3.Normalize(forward + up * (ndcY * tan));
+            float e = Math.Clamp(dir.Y, -1f, 1f);
+            // The zenith colour is reached well below the zenith: a camera pitched down still sees it.
+            return e >= 0
+                ? Color.Lerp(horizon, top, MathF.Pow(Math.Min(1f, e / 0.32f), 0.8f))
+                : Color.Lerp(horizon, ground, MathF.Pow(Math.Min(1f, -e / 0.4f), 0.6f));
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Tally.Game.Kits;
+
+/// <summary>
+/// The 3D text kit: builds one child node per character of <see cref="text"/> from per-character
+/// templates, laid out towards +x from this node's origin. Setting the text does not rebuild;
+/// <see cref="Rebuild"/> does.
+/// </summary>
+public sealed class TextMesh3D : Component
+{
+    // One slot per character of the shown text; a character without a template leaves a gap.
+    private readonly List<Node?> _slots = new();
+
+    /// <summary>The text to show at the next rebuild.</summary>
+    public string text = "";
+
+    /// <summary>Distance between character origins, in local units.</summary>
+    public float advance = 7.8f;
+
+    /// <summary>The template each character is cloned from; characters without one are left as gaps.</summary>
+    public Func<char, Template?> characterTemplate = _ => null;
+
+    /// <summary>The text the live character nodes spell.</summary>
+    public string shownText { get; private set; } = "";
+
+    public IReadOnlyList<Node> characters => _slots.OfType<Node>().ToList();
+
+    // One detached build per template, never live: the look a reused character node takes on.
+    private readonly Dictionary<Template, Node> _looks = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Builds the characters of <see cref="text"/>. A character node already showing the same
+    /// character in the same place is kept, and one showing another character takes on the new
+    /// character's mesh and collider: the subtract rules change the number every physics step,
+    /// and remaking nodes (bodies and colliders included) each time would be wasted work.
+    /// </summary>
+    public void Rebuild()
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (i < _slots.Count)
+            {
+                var slot = _slots[i];
+                bool usable = slot is { IsAlive: true, activeSelf: true };
+                if (i < shownText.Length && shownText[i] == ch && (slot is null || usable))
+                    continue;
+                var template = characterTemplate(ch);
+                if (usable && template is not null && Restyle(slot!, LookOf(template)))
+                    continue;
+                engine.Destroy(slot);
+                _slots[i] = Create(template, i);
+            }
+            else
+            {
+                _slots.Add(Create(characterTemplate(ch), i));
+            }
+        }
+        for (int i = _slots.Count - 1; i >= text.Length; i--)
+        {
+            engine.Destroy(_slots[i]);
+            _slots.RemoveAt(i);
+        }
+        shownText = text;
+    }
+
+    private Node? Create(Template? template, int index)
+    {
+        if (template is null)
+            return null;
+        var n = engine.Instantiate(template, node);
+        n.transform.localPosition = new Vector3(index * advance, 0, 0);
+        n.transform.localRotation = Quaternion.Identity;
+        return n;
+    }
+
+    /// <summary>
+    /// Builds the look of each of <paramref name="characters"/> now, with the scene, so that a
+    /// character's first showing in a run builds nothing.
+    /// </summary>
+    public void PrepareLooks(string characters)
+    {
+        foreach (char c in characters)
+            if (characterTemplate(c) is { } template)
+                LookOf(template);
+    }
+
+    private Node LookOf(Template template)
+    {
+        if (!_looks.TryGetValue(template, out var look))
+            _looks[template] = look = template.Build(engine);
+        return look;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="target"/> the shape of <paramref name="look"/>: meshes, box sizes and
+    /// fracture pieces. Only when both have the same nodes and components; otherwise it is rebuilt.
+    /// </summary>
+    private static bool Restyle(Node target, Node look)
+    {
+        if (!SameBuild(target, look))
+            return false;
+        Copy(target, look);
+        return true;
+    }
+
+    private static bool SameBuild(Node a, Node b)
+    {
+        var ca = a.components;
+        var cb = b.components;
+        if (ca.Count != cb.Count || a.transform.childCount != b.transform.childCount)
+            return false;
+        for (int i = 0; i < ca.Count; i++)
+        {
+            if (ca[i].GetType() != cb[i].GetType())
+                return false;
+            if (ca[i] is not (MeshRenderer or BoxCollider or Rigidbody or MeshFracture))
+                return false;
+        }
+        for (int i = 0; i < a.transform.childCount; i++)
+            if (!SameBuild(a.transform.GetChild(i).node, b.transform.GetChild(i).node))
+                return false;
+        return true;
+    }
+
+    private static void Copy(Node target, Node look)
+    {
+        target.name = look.name;
+        var ct = target.components;
+        var cl = look.components;
+        for (int i = 0; i < ct.Count; i++)
+        {
+            switch (ct[i], cl[i])
+            {
+                case (MeshRenderer r, MeshRenderer l):
+                    r.mesh = l.mesh;
+                    break;
+                case (BoxCollider c, BoxCollider l):
+                    c.center = l.center;
+                    c.size = l.size;
+                    break;
+                case (MeshFracture f, MeshFracture l):
+                    f.parts = l.parts;
+                    f.cuts = l.cuts;
+                    f.pieceBounds = l.pieceBounds;
+                    break;
+            }
+        }
+        for (int i = 0; i < target.transform.childCount; i++)
+        {
+            var t = target.transform.GetChild(i);
+            var l = look.transform.GetChild(i);
+            t.localPosition = l.localPosition;
+            t.localRotation = l.localRotation;
+            t.localScale = l.localScale;
+            Copy(t.node, l.node);
+        }
+    }
+}
