@@ -46,7 +46,7 @@ public sealed class LevelGeneratorTests : IClassFixture<LevelGeneratorTests.Prov
 
     // A level's bytes are its identity for runs and ghosts: when these change, so must the generator's version.
     [Theory]
-    [InlineData(1, 1, "34c6db0b8c5347ef")]
+    [InlineData(1, 1, "79fc9db4b85332a9")]
     [InlineData(5, 5, "3ae457482b5dd0ad")]
     [InlineData(10, 10, "2d44f886c96e0911")]
     public void A_seed_keeps_its_bytes_from_build_to_build_until_the_version_changes(int seed, int difficulty, string fingerprint)

@@ -265,14 +265,15 @@ public static class LevelGenerator
     private static DraftObject Worse(DifficultyKnobs k, SplitMix rng, long n, string op, int value, long after, bool right, float z, bool wide)
     {
         double roll = rng.Unit();
+        // Taken after the best gate, a red gate must still be too big for the number it made.
         if (wide)
             return roll < 0.4 ? Wall(right, z)
-                : roll < 0.7 ? Gate(AddKind.Kind.name, (int)Nice(n + 1 + rng.Int(0, (int)Math.Max(1, n))), right, z)
+                : roll < 0.7 ? Gate(AddKind.Kind.name, (int)NiceAbove(after + 1 + rng.Int(0, (int)n)), right, z)
                 : Gate(DivideKind.Kind.name, rng.Int(2, 3), right, z);
         if ((roll -= k.sideWallChance) < 0)
             return Wall(right, z);
         if ((roll -= k.redAddChance) < 0)
-            return Gate(AddKind.Kind.name, (int)Nice(n + 1 + rng.Int(0, (int)Math.Max(1, n))), right, z);
+            return Gate(AddKind.Kind.name, (int)NiceAbove(n + 1 + rng.Int(0, (int)Math.Max(1, n))), right, z);
         if ((roll -= k.divideChance) < 0 && n >= 4)
             return Gate(DivideKind.Kind.name, rng.Int(2, 3), right, z);
         if (op == MultiplyKind.Kind.name && value >= 3)
@@ -282,6 +283,15 @@ public static class LevelGenerator
             return Gate(AddKind.Kind.name, (int)Nice(b), right, z);
         return Wall(right, z);
     }
+
+    /// <summary>Round numbers for a gate too big to take, never below the value asked for.</summary>
+    private static long NiceAbove(long a) => a switch
+    {
+        < 20 => a,
+        < 100 => (a + 4) / 5 * 5,
+        < 1000 => (a + 9) / 10 * 10,
+        _ => (a + 49) / 50 * 50,
+    };
 
     /// <summary>Round numbers for larger gates, never above the value asked for.</summary>
     private static long Nice(long a) => a switch
