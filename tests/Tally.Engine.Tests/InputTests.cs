@@ -87,7 +87,64 @@ public class InputTests
         input.SetPad(pad);
         input.SetKeyboard(left, right);
         input.SetGamepadStick(stick);
+        e.RunFrames(30); // the keys' rise
         Assert.Equal(expected, input.GetAxis("Horizontal"), 4);
+    }
+
+    /// <summary>Ticks 60 fps frames with the keys of each part held: "R6" right for 6 frames, "L" left, "B" both, "N" none.</summary>
+    private static void HoldKeys(Engine e, string keys)
+    {
+        foreach (var part in keys.Split(' '))
+        {
+            e.input.SetKeyboard(left: part[0] is 'L' or 'B', right: part[0] is 'R' or 'B');
+            e.RunFrames(int.Parse(part[1..]));
+        }
+    }
+
+    [Theory]
+    [InlineData("R6", 0.5f)]
+    [InlineData("L12", -1f)]
+    [InlineData("R60", 1f)]
+    [InlineData("R60 N3", 0.5f)]
+    [InlineData("R60 N6", 0f)]
+    [InlineData("R60 B2", 0.6667f)]
+    [InlineData("R60 L1", -0.0833f)] // through the centre at once, then the rise
+    [InlineData("L6 R3", 0.25f)]
+    public void Keys_rise_to_full_fall_back_when_released_and_snap_through_the_centre(string keys, float expected)
+    {
+        var e = new Engine();
+        HoldKeys(e, keys);
+        Assert.Equal(expected, e.input.GetAxis("Horizontal"), 3);
+    }
+
+    [Fact]
+    public void The_key_axis_stands_still_while_paused_whatever_the_keys_do()
+    {
+        var e = new Engine();
+        HoldKeys(e, "R6");
+        e.Pause();
+        HoldKeys(e, "R60 L30 N30");
+        Assert.Equal(0.5f, e.input.GetAxis("Horizontal"), 3);
+
+        e.Resume();
+        HoldKeys(e, "R3");
+        Assert.Equal(0.75f, e.input.GetAxis("Horizontal"), 3);
+    }
+
+    [Fact]
+    public void Stick_and_pad_reach_the_axis_unchanged_on_their_frame_while_a_key_rises()
+    {
+        var e = new Engine();
+        HoldKeys(e, "R1");
+        e.input.SetGamepadStick(-1f);
+        Assert.Equal(-1f, e.input.GetAxis("Horizontal"));
+        e.input.SetGamepadStick(0f);
+        e.input.SetPad(-0.37f);
+        Assert.Equal(-0.37f, e.input.GetAxis("Horizontal"));
+        e.RunFrames(1);
+        Assert.Equal(-0.37f, e.input.GetAxis("Horizontal"));
+        e.input.SetPad(0f);
+        Assert.Equal(2f / 12, e.input.GetAxis("Horizontal"), 3);
     }
 
     [Fact]
@@ -96,7 +153,7 @@ public class InputTests
         var e = new Engine();
         e.input.SetKeyboard(left: true, right: false);
         e.input.SetAxis("Horizontal", 7f);
-        e.RunFrames(3);
+        e.RunFrames(30);
         Assert.Equal(1f, e.input.GetAxis("Horizontal"));
 
         e.input.ClearAxis("Horizontal");

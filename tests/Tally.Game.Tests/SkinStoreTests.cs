@@ -63,6 +63,19 @@ public class SkinStoreTests
     }
 
     [Fact]
+    public void A_reloaded_store_shows_the_same_swatches_so_the_window_keeps_no_stale_textures()
+    {
+        var (h, store) = Open(0);
+        var first = h.gm;
+        first.RestartGame();
+        h.Seconds(8.2f);
+        Assert.NotSame(first, GameManager.Instance);
+        var again = h.engine.scenes.activeScene.Find("Canvas/SkinStore")!.GetComponent<SkinStore>()!;
+        Assert.NotSame(store, again);
+        Assert.Equal(store.placeholderSprites, again.placeholderSprites);
+    }
+
+    [Fact]
     public void No_skin_colour_can_be_taken_for_a_gate_colour()
     {
         var gates = new[] { ("multiply", Theme.Multiply), ("divide", Theme.Divide), ("cannot add", Theme.CannotAdd) };

@@ -20,7 +20,18 @@ public sealed class UiRenderer
     private const float Ascent = 0.8f;
 
     private FontLibrary? _fonts;
-    private readonly Dictionary<Sprite, RTexture?> _textures = new();
+    // Sprites made for one scene (the skin store's swatches) would otherwise keep their textures for good.
+    private const int EvictEvery = 300, EvictAfterFrames = 600;
+
+    private sealed class SpriteTexture
+    {
+        public RTexture? gpu;
+        public int lastUsed;
+    }
+
+    private readonly Dictionary<Sprite, SpriteTexture> _textures = new();
+    private readonly List<Sprite> _stale = new();
+    private int _frame;
     private readonly Utf8Runs _utf8 = new();
     private readonly List<float> _runWidths = new();
     private readonly List<float> _lineWidths = new();
@@ -35,6 +46,8 @@ public sealed class UiRenderer
     /// <summary>Draws <paramref name="items"/> from <paramref name="first"/> on; the ones before it are hidden.</summary>
     public void Draw(Engine engine, Viewport viewport, IReadOnlyList<UiDrawItem> items, int first)
     {
+        if (++_frame % EvictEvery == 0)
+            Evict();
         if (items.Count == 0)
             return;
         _log ??= engine.log;
@@ -61,9 +74,20 @@ public sealed class UiRenderer
     public void Unload()
     {
         foreach (var t in _textures.Values)
-            if (t is { } tex)
+            if (t.gpu is { } tex)
                 Raylib.UnloadTexture(tex);
         _textures.Clear();
+    }
+
+    private void Evict()
+    {
+        _stale.Clear();
+        foreach (var (sprite, t) in _textures)
+            if (_frame - t.lastUsed > EvictAfterFrames)
+                _stale.Add(sprite);
+        foreach (var sprite in _stale)
+            if (_textures.Remove(sprite, out var t) && t.gpu is { } tex)
+                Raylib.UnloadTexture(tex);
     }
 
     // ----- images -----
@@ -109,11 +133,14 @@ public sealed class UiRenderer
     private RTexture? Texture(Sprite sprite)
     {
         if (_textures.TryGetValue(sprite, out var cached))
-            return cached;
+        {
+            cached.lastUsed = _frame;
+            return cached.gpu;
+        }
         RTexture? tex = sprite.pixels is { } px ? FromPixels(sprite, px) : FromAsset(sprite);
         if (tex is { } t)
             Raylib.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
-        _textures[sprite] = tex;
+        _textures[sprite] = new SpriteTexture { gpu = tex, lastUsed = _frame };
         return tex;
     }
 

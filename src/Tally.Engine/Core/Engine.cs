@@ -112,6 +112,7 @@ public sealed class Engine
         bool frozen = paused;
         time.BeginFrame(realDelta, frozen);
         backend.PollInput(this);
+        input.AdvanceKeys(time.unscaledDeltaTime);
         p?.Mark(ProbePoint.Input);
         mainThread.RunAll(this);
         if (frameInput is { } onInput)

@@ -5,7 +5,8 @@ namespace Tally;
 /// <summary>
 /// What the player is pressing, and the axes the game asks for. "Horizontal" in [-1, 1] is the
 /// largest in magnitude of three live sources: the on-screen <see cref="DragPad"/>, the keyboard
-/// (A/D, Left/Right) and a gamepad's left stick (after <see cref="gamepadDeadZone"/>).
+/// (A/D, Left/Right, ramped over <see cref="KeyRiseSeconds"/> and <see cref="KeyFallSeconds"/>) and
+/// a gamepad's left stick (after <see cref="gamepadDeadZone"/>).
 /// <see cref="SetAxis"/> overrides an axis until <see cref="ClearAxis"/>: headless runs and tests
 /// set it once and tick as many frames as they like.
 /// </summary>
@@ -13,10 +14,17 @@ public sealed class InputState
 {
     public const string Horizontal = "Horizontal";
 
+    /// <summary>
+    /// Real seconds the keys take to steer from centre to full, and to come back once released: a
+    /// key is all or nothing, so without a ramp a short tap would already be a full-speed swerve.
+    /// </summary>
+    public const float KeyRiseSeconds = 0.2f, KeyFallSeconds = 0.1f;
+
     private readonly Dictionary<string, float> _overrides = new();
     private float _gamepadDeadZone = 0.15f;
     private int _primaryPointer = -1;
     private int _downFrame = -1, _upFrame = -1;
+    private float _keysHeld;
 
     /// <summary>Read for the frame number of press and release events; set by the engine.</summary>
     internal GameTime? clock;
@@ -57,7 +65,24 @@ public sealed class InputState
     public bool IsAxisOverridden(string name) => _overrides.ContainsKey(name);
 
     /// <summary>The backend's keyboard reading; both directions held cancel out.</summary>
-    public void SetKeyboard(bool left, bool right) => keyboardHorizontal = (right ? 1f : 0f) - (left ? 1f : 0f);
+    public void SetKeyboard(bool left, bool right) => _keysHeld = (right ? 1f : 0f) - (left ? 1f : 0f);
+
+    /// <summary>
+    /// Moves the keyboard axis towards the keys held, by the frame's unscaled length: 0 while paused,
+    /// so no steering builds up behind the pause panel.
+    /// </summary>
+    internal void AdvanceKeys(float seconds)
+    {
+        if (!(seconds > 0f))
+            return;
+        float v = keyboardHorizontal;
+        // The other direction starts from the centre rather than unwinding the old one first.
+        if (_keysHeld * v < 0f)
+            v = 0f;
+        float rate = _keysHeld != 0f ? 1f / KeyRiseSeconds : 1f / KeyFallSeconds;
+        float step = seconds * rate;
+        keyboardHorizontal = MathF.Abs(_keysHeld - v) <= step ? _keysHeld : v + MathF.Sign(_keysHeld - v) * step;
+    }
 
     /// <summary>The backend's raw left-stick x; 0 when no gamepad is connected.</summary>
     public void SetGamepadStick(float x)

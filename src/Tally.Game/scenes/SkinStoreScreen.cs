@@ -10,6 +10,10 @@ public static class SkinStoreScreen
 {
     public const int AdvertCash = 500;
 
+    // Sprites are immutable: made once and shared by every scene, so a reload uploads none anew.
+    private static readonly Lazy<Sprite[]> _swatches = new(
+        () => Theme.PlayerColors.Select((c, i) => Swatch($"skin{i}", c)).ToArray(), LazyThreadSafetyMode.ExecutionAndPublication);
+
     public static void Build(Node canvas, Node menu, GameManager gm)
     {
         var screen = Group(canvas, "SkinStore");
@@ -24,7 +28,7 @@ public static class SkinStoreScreen
         // The preview of the chosen colour, a big rounded swatch.
         var preview = Panel(screen, "Preview", TopCentre, new Vector2(0, 300), new Vector2(300, 300), Color.white, 60);
         store.placeHolderImage = preview;
-        store.placeholderSprites = Theme.PlayerColors.Select((c, i) => Swatch($"skin{i}", c)).ToArray();
+        store.placeholderSprites = _swatches.Value;
 
         var skins = new List<SkinStore.SkinBox>();
         for (int i = 0; i < Theme.PlayerColors.Length; i++)
