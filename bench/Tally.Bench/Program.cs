@@ -18,5 +18,8 @@ if (args.Length > 0 && args[0] == "worst-level")
 // "scene-build …" times a headless game scene build and what it leaves for a window to make.
 if (args.Length > 0 && args[0] == "scene-build")
     return Tally.Bench.SceneBuildRun.Run(args[1..]);
+// "generated …" times generating and proving levels from seeds, per difficulty.
+if (args.Length > 0 && args[0] == "generated")
+    return Tally.Bench.GeneratedLevelRun.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

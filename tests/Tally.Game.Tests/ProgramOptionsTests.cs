@@ -44,7 +44,14 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData("--input {dir}/latin1.txt", "--input: '{dir}/latin1.txt' is not a text file")]
     [InlineData("--input {dir}/big.txt", "--input: '{dir}/big.txt' is larger than 1 MB")]
     [InlineData("--watch-levels {dir}/nowhere", "--watch-levels: the folder '{dir}/nowhere' does not exist")]
-    [InlineData("--out {dir}/report.txt", "--out and --table go with --validate-levels")]
+    [InlineData("--out {dir}/report.txt", "--out goes with --validate-levels or --generate")]
+    [InlineData("--table {dir}/levels.md", "--table goes with --validate-levels")]
+    [InlineData("--generate 7", "--generate needs --out FILE, the file to write the level to")]
+    [InlineData("--generate x --out {dir}/l.json", "--generate takes a whole number, not 'x'")]
+    [InlineData("--generate 7 --out {dir}/l.json --difficulty 11", "--difficulty takes a difficulty from 1 to 10, not '11'")]
+    [InlineData("--validate-generated 0", "--validate-generated takes a number above 0, not '0'")]
+    [InlineData("--difficulty 3", "--difficulty goes with --generate or --validate-generated")]
+    [InlineData("--validate-generated 3 --validate-levels", "--generate, --validate-generated and --validate-levels are one at a time")]
     [InlineData("--at-victory maybe", "--at-victory takes claim or refuse, not 'maybe'")]
     [InlineData("--stop-at running", "--stop-at takes menu, gate, countdown, victory, store or pause, not 'running'")]
     [InlineData("--bench-bare --stop-at menu", "--bench-bare goes with --bench-frames")]
@@ -61,6 +68,16 @@ public sealed class ProgramOptionsTests : IDisposable
     {
         var e = Assert.Throws<ArgumentException>(() => ProgramOptions.Parse(Args(line)));
         Assert.Equal(message.Replace("{dir}", _dir), e.Message);
+    }
+
+    [Fact]
+    public void A_generated_level_takes_its_seed_difficulty_and_file()
+    {
+        var o = ProgramOptions.Parse(Args("--generate -3 --difficulty 2 --out {dir}/l.json"));
+        Assert.Equal(-3, o.generate);
+        Assert.Equal(2, o.difficulty);
+        Assert.Equal(Path.Combine(_dir, "l.json"), o.outFile);
+        Assert.Equal(20, ProgramOptions.Parse(Args("--validate-generated 20")).validateGenerated);
     }
 
     [Fact]

@@ -42,6 +42,11 @@ if (options.version)
 if (options.validateLevels)
     return LevelValidation.Run(options.watchLevels ?? Tally.Game.LevelFiles.LevelLoader.DefaultDirectory, options.outFile, options.tableFile);
 
+if (options.generate is { } generateSeed)
+    return GeneratedLevels.Generate(generateSeed, options.difficulty ?? 5, options.outFile!);
+if (options.validateGenerated is { } generatedCount)
+    return GeneratedLevels.Validate(generatedCount, options.difficulty);
+
 string? dataDir = options.DataDirectory(DataFolder.Default());
 try
 {

@@ -57,6 +57,9 @@ public sealed class ProgramOptions
     public string? outFile { get; private set; }
     public string? tableFile { get; private set; }
     public string? watchLevels { get; private set; }
+    public int? generate { get; private set; }
+    public int? validateGenerated { get; private set; }
+    public int? difficulty { get; private set; }
 
     /// <summary>
     /// Where progress, runs, analytics and the log are kept; null keeps them in memory. A headless run is a
@@ -115,9 +118,16 @@ public sealed class ProgramOptions
                               on as if the window had lost the focus
           --version           print the version and exit
           --validate-levels   play every level with the level bot; exit 1 if one cannot be won
-          --out FILE          with --validate-levels: write the bot's report as JSON to FILE
+          --out FILE          with --validate-levels: write the bot's report as JSON to FILE;
+                              with --generate: the level file to write
           --table FILE        with --validate-levels: write the economy table into FILE (Markdown)
           --watch-levels DIR  read levels from DIR and reload the current one when its file changes
+          --generate SEED     write the first level proven by the bot for SEED to the --out FILE
+          --difficulty D      with --generate or --validate-generated: 1 (easy) to 10 (default 5
+                              for --generate; each seed the next in turn for --validate-generated)
+          --validate-generated N
+                              generate and prove the levels of seeds 1 to N, a line each and the
+                              counts of proven seeds and discarded tries; exit 1 if none is proven
           --help              show this text
 
         Exit codes: 0 done, 1 a failure at the end (a screenshot or summary not written, a level
@@ -173,14 +183,25 @@ public sealed class ProgramOptions
                 case "--out": o.outFile = OutputFile(a, Next(args, ref i)); break;
                 case "--table": o.tableFile = OutputFile(a, Next(args, ref i)); break;
                 case "--watch-levels": o.watchLevels = ExistingFolder(a, Next(args, ref i)); break;
+                case "--generate": o.generate = Int(a, Next(args, ref i)); break;
+                case "--validate-generated": o.validateGenerated = PositiveInt(a, Next(args, ref i)); break;
+                case "--difficulty": o.difficulty = Difficulty(a, Next(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option '{Clip(a)}' (try --help)");
             }
         }
         // A recording names its own level, play press and steering.
         if (o.replay is not null && (o.level is not null || o.play || o.input is not null))
             throw new ArgumentException("--replay cannot be combined with --level, --play or --input");
-        if ((o.outFile ?? o.tableFile) is not null && !o.validateLevels)
-            throw new ArgumentException("--out and --table go with --validate-levels");
+        if (o.tableFile is not null && !o.validateLevels)
+            throw new ArgumentException("--table goes with --validate-levels");
+        if (o.outFile is not null && !o.validateLevels && o.generate is null)
+            throw new ArgumentException("--out goes with --validate-levels or --generate");
+        if (o.generate is not null && o.outFile is null)
+            throw new ArgumentException("--generate needs --out FILE, the file to write the level to");
+        if (o.difficulty is not null && o.generate is null && o.validateGenerated is null)
+            throw new ArgumentException("--difficulty goes with --generate or --validate-generated");
+        if ((o.generate is not null ? 1 : 0) + (o.validateGenerated is not null ? 1 : 0) + (o.validateLevels ? 1 : 0) > 1)
+            throw new ArgumentException("--generate, --validate-generated and --validate-levels are one at a time");
         o.Check();
         return o;
     }
@@ -321,6 +342,11 @@ public sealed class ProgramOptions
         int v = Int(name, value);
         return v > 0 ? v : throw new ArgumentException($"{name} takes a number above 0, not '{value}'");
     }
+
+    private static int Difficulty(string name, string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= 10
+            ? v
+            : throw new ArgumentException($"{name} takes a difficulty from 1 to 10, not '{Clip(value)}'");
 
     private static VictoryChoice Choice(string name, string value) => value switch
     {
