@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Builds what a player downloads: a self-contained, precompiled (ReadyToRun) build per platform under
-# dist/, each a folder with the program, its native raylib library, levels, configuration, fonts, shaders,
-# a README.txt and the licences (LICENSE, THIRD-PARTY-NOTICES.txt), packed as
-# dist/tally-VERSION-PLATFORM.tar.gz (Linux) or .zip (Windows).
+# Builds what a player downloads under dist/: per platform a folder with the program, its native raylib
+# library, levels, configuration, fonts, shaders, a README.txt and the licences (LICENSE,
+# THIRD-PARTY-NOTICES.txt), packed as dist/tally-VERSION-PLATFORM.tar.gz (Linux) or .zip (Windows).
+# Linux gets one native program (NativeAOT, linked by the system's C compiler: gcc or clang); Windows a
+# self-contained, precompiled (ReadyToRun) build that brings its .NET runtime.
 # Usage: ./build-release.sh [linux-x64] [win-x64]   (no arguments: both)
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -16,11 +17,13 @@ rids=("$@")
 version="$(dotnet msbuild "$project" -getProperty:Version)"
 mkdir -p dist
 
-# Debian and Ubuntu names; other distributions ship the same libraries under their own names.
-linux_packages="libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libasound2 libicu72 (libicu74 on Ubuntu 24.04)"
+# Debian and Ubuntu names; other distributions ship the same libraries under their own names. The native
+# program still loads ICU (income factors take the player's decimal separator) and OpenSSL (SHA-256 of
+# the level files in recordings) at run time, as the .NET runtime does.
+linux_packages="libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libasound2 libicu72 libssl3 (libicu74 and libssl3t64 on Ubuntu 24.04)"
 
 readme() { # $1 = rid
-  local start saves extra
+  local start saves extra runtime='Nothing else needs installing: the program brings its own .NET runtime.'
   case "$1" in
     win-*)
       start='Unpack the folder anywhere and double-click Tally.exe (or run it from a terminal: Tally.exe --help).'
@@ -28,6 +31,7 @@ readme() { # $1 = rid
       extra='Windows 10 or later, 64-bit, with an OpenGL 3.3 graphics driver.' ;;
     *)
       start='Unpack the archive anywhere and run ./Tally from the unpacked folder (./Tally --help lists the options).'
+      runtime='Tally is a native program: no .NET runtime is needed, only the system libraries under Requirements.'
       saves='$XDG_DATA_HOME/tally, which is ~/.local/share/tally unless XDG_DATA_HOME is set'
       extra="A 64-bit Linux desktop with OpenGL 3.3. A bare system may need these packages (Debian and Ubuntu names):
   $linux_packages
@@ -43,7 +47,7 @@ of numbered blocks decides the prize.
 
 Starting
   $start
-  Nothing else needs installing: the program brings its own .NET runtime.
+  $runtime
 
 Controls
   Steer with A/D or the arrow keys, a gamepad's left stick, or by dragging sideways on the lower half of the window.
@@ -62,11 +66,31 @@ Requirements
 EOF
 }
 
+# --- Linux -------------------------------------------------------------------------------------------
+# One native program: no runtime, no assemblies and nothing compiled at run time. Its symbols (.dbg) and
+# the assemblies' .pdb files stay out of the archive.
+release_linux() { # $1 = rid, $2 = name, $3 = output folder
+  if ! command -v clang >/dev/null && ! command -v gcc >/dev/null; then
+    echo "build-release: the native Linux build links with clang or gcc; neither is on the PATH" >&2
+    exit 1
+  fi
+  dotnet publish "$project" -c Release -r "$1" --self-contained -p:PublishAot=true -o "$3"
+  rm -f "$3"/*.dbg "$3"/*.pdb
+  readme "$1" >"$3/README.txt"
+  cp LICENSE THIRD-PARTY-NOTICES.txt "$3/"
+  tar -C dist -czf "dist/$2.tar.gz" "$2"
+  echo "   dist/$2.tar.gz"
+}
+# --- end of Linux ------------------------------------------------------------------------------------
+
 for rid in "${rids[@]}"; do
   name="tally-$version-$rid"
   out="dist/$name"
   rm -rf "$out" "dist/$name.tar.gz" "dist/$name.zip"
   echo "== $name"
+  case "$rid" in
+    linux-*) release_linux "$rid" "$name" "$out"; continue ;;
+  esac
   dotnet publish "$project" -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -o "$out"
   case "$rid" in
     win-*)
@@ -79,10 +103,5 @@ for rid in "${rids[@]}"; do
         (cd dist && python3 -m zipfile -c "$name.zip" "$name")
       fi
       echo "   dist/$name.zip" ;;
-    *)
-      readme "$rid" >"$out/README.txt"
-      cp LICENSE THIRD-PARTY-NOTICES.txt "$out/"
-      tar -C dist -czf "dist/$name.tar.gz" "$name"
-      echo "   dist/$name.tar.gz" ;;
   esac
 done

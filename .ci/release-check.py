@@ -1,5 +1,7 @@
 #!/usr/bin/env python3
-"""Fails unless a release archive holds the program, its native raylib, the runtime, every shipped asset and the licences.
+"""Fails unless a release archive holds the program, its native raylib, every shipped asset and the licences.
+
+Windows ships the .NET runtime beside its assemblies; Linux ships one native program and nothing managed.
 
 Usage: release-check.py ARCHIVE   (dist/tally-VERSION-RID.tar.gz or .zip)
 The assets are taken from the source tree, so a level or shader added later is checked without editing this.
@@ -13,7 +15,7 @@ ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), ".."))
 
 # What each platform cannot start without, besides the managed assemblies.
 PROGRAM = {
-    "linux-x64": ["Tally", "Tally.dll", "libraylib.so", "libcoreclr.so", "libhostfxr.so", "Raylib-cs.dll", "Jitter2.dll"],
+    "linux-x64": ["Tally", "libraylib.so"],
     "win-x64": ["Tally.exe", "Tally.dll", "raylib.dll", "coreclr.dll", "hostfxr.dll", "Raylib-cs.dll", "Jitter2.dll"],
 }
 # Libraries of the other platform must not ride along (a sign of a mixed-up publish).
@@ -23,7 +25,7 @@ FOREIGN = {"linux-x64": ["raylib.dll", "Tally.exe"], "win-x64": ["libraylib.so",
 def shipped_assets():
     """Paths, relative to the program's folder, of every data file the game reads at run time."""
     # The licences: the game's own and those of what it ships with.
-    out = ["README.txt", "LICENSE", "THIRD-PARTY-NOTICES.txt", "Tally.runtimeconfig.json", "config/remote-config.json"]
+    out = ["README.txt", "LICENSE", "THIRD-PARTY-NOTICES.txt", "config/remote-config.json"]
     levels = os.path.join(ROOT, "src/Tally.Game/levels")
     out += [f"levels/{f}" for f in sorted(os.listdir(levels)) if f.endswith(".json")]
     # Both projects' assets land in the program's assets/: the window's shaders, the game's font.
@@ -33,6 +35,28 @@ def shipped_assets():
             for f in files:
                 out.append(os.path.relpath(os.path.join(folder, f), os.path.dirname(assets)).replace(os.sep, "/"))
     return out
+
+
+# What only a managed program has beside it; none of it may ride along with the native Linux one.
+MANAGED = (".dll", ".pdb", ".dbg", ".runtimeconfig.json", ".deps.json", "libcoreclr.so", "libhostfxr.so", "libclrjit.so")
+
+
+def linux_problems(archive, name, entries):
+    """The Linux program must be a native ELF executable with no managed runtime or assemblies beside it."""
+    problems = []
+    member = entries.get(f"{name}/Tally")
+    if member is None:
+        return problems
+    if not member.mode & 0o111:
+        problems.append("Tally is not executable")
+    with tarfile.open(archive) as t:
+        head = t.extractfile(f"{name}/Tally").read(4)
+    if head != b"\x7fELF":
+        problems.append("Tally is not an ELF program")
+    managed = sorted(e[len(name) + 1 :] for e in entries if e.endswith(MANAGED))
+    if managed:
+        problems.append("managed files beside the native program: " + ", ".join(managed[:5]) + (" ..." if len(managed) > 5 else ""))
+    return problems
 
 
 def listing(archive):
@@ -62,9 +86,7 @@ def main(archive):
         if f"{name}/{f}" in entries:
             problems.append(f"holds {f}, which belongs to another platform")
     if rid.startswith("linux"):
-        member = entries.get(f"{name}/Tally")
-        if member is not None and not member.mode & 0o111:
-            problems.append("Tally is not executable")
+        problems += linux_problems(archive, name, entries)
     if problems:
         raise ValueError(f"{os.path.basename(archive)}: " + "; ".join(problems))
     print(f"release check: {os.path.basename(archive)}: {len(entries)} entries, program, assets and licences present")

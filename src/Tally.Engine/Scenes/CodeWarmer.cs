@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -11,8 +12,10 @@ namespace Tally;
 /// <c>List&lt;SomeStruct&gt;</c>, an <c>Array.Sort&lt;SomeStruct&gt;</c>), whose code is made per type. Waking a scene
 /// calls hundreds of methods for the first time, and compiling them then is what made the frame
 /// that switches a scene in stall. Only compiles: it runs nothing, so it touches no game state and
-/// is safe off the main thread.
+/// is safe off the main thread. Reached only behind <see cref="JustInTime.compiles"/>.
 /// </summary>
+[RequiresUnreferencedCode("Reads whole assemblies and method bodies by reflection.")]
+[RequiresDynamicCode("Compiles methods at run time.")]
 internal sealed class CodeWarmer
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance

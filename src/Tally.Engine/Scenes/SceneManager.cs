@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tally;
 
 /// <summary>Scene builders by index, the active scene, loads, and the persistent root.</summary>
@@ -66,7 +68,18 @@ public sealed class SceneManager
 
     private void Build(Scene scene) => _builders[scene.buildIndex].build(scene);
 
-    private readonly CodeWarmer _warmer = new();
+    // Made on first use: a native build never makes one.
+    private CodeWarmer? _warmer;
+
+    // Called behind JustInTime.compiles only. Safe in a trimmed build too: the warm-up compiles what
+    // it finds and skips what is gone.
+    [RequiresDynamicCode("Compiles methods at run time.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Warming only saves time; trimmed members are skipped.")]
+    private CodeWarmer Warmer()
+    {
+        lock (_builders)
+            return _warmer ??= new CodeWarmer();
+    }
 
     /// <summary>
     /// Starts compiling the assemblies of <paramref name="types"/> on a background thread: a window
@@ -85,9 +98,11 @@ public sealed class SceneManager
             StoreFormat.Write(
                 new Dictionary<string, int> { ["LevelUnlocked10"] = 1, ["LevelUnlocked11"] = 2, ["InternetRequired"] = 0 },
                 new Dictionary<string, float> { ["MusicVolumeSetting"] = 1f, ["MusicVolumeSaved"] = float.NaN });
+            if (!JustInTime.compiles)
+                return;
             try
             {
-                _warmer.Warm(types);
+                Warmer().Warm(types);
             }
             catch (AggregateException)
             {
@@ -117,11 +132,11 @@ public sealed class SceneManager
     private void BuildAndWarm(Scene scene)
     {
         Build(scene);
-        if (_engine.options.headless)
+        if (_engine.options.headless || !JustInTime.compiles)
             return;
         try
         {
-            _warmer.Warm(scene, _engine.backend.GetType(), typeof(Jitter2.World));
+            Warmer().Warm(scene, _engine.backend.GetType(), typeof(Jitter2.World));
         }
         catch (Exception e)
         {

@@ -29,7 +29,8 @@ public static class GameScene
         var engine = scene.engine;
         // The first build runs off the main thread in a window, while the splash uses no physics: the
         // physics library compiles its paths here rather than in the frame that switches the scene in.
-        if (!engine.options.headless && engine.scenes.activeSceneIndex == SplashScene.Index)
+        // A native build has them compiled already.
+        if (!engine.options.headless && JustInTime.compiles && engine.scenes.activeSceneIndex == SplashScene.Index)
             PhysicsWorld.WarmUp();
         // Made here, off the main thread in a window, so no frame waits to mix a clip or draw an
         // icon; a headless run only keeps time with them and never reads their samples or pixels.
