@@ -84,7 +84,7 @@ else if (replay is not null)
         services: Tally.Game.Platform.Local.LocalServiceSettings.Headless());
 }
 // A bench at a moment times that screen's frames instead of quitting there.
-var bench = BenchModes.For(options.benchFrames, options.benchCycle, options.benchBare, options.stopAt, holdsAtMoment: replay is null && !options.showcase);
+var bench = BenchModes.For(options.benchFrames, options.benchCycle, options.benchBare, options.stopAt, holdsAtMoment: replay is null && !options.showcase, options.benchStart);
 if (replay is null && !options.showcase)
     GameSetup.Register(engine, new RunOptions
     {

@@ -22,6 +22,9 @@ public sealed class ProgramOptions
 
     /// <summary>After the timed frames, time a bare raylib loop drawing what the last frame showed.</summary>
     public bool benchBare { get; private set; }
+
+    /// <summary>Time the start: to the first frame and to the settled main screen, then quit.</summary>
+    public bool benchStart { get; private set; }
     public bool help { get; private set; }
     public bool version { get; private set; }
     public int? level { get; private set; }
@@ -92,6 +95,8 @@ public sealed class ProgramOptions
                               on (down to the engine's parts, its fixed steps, its slowest call and
                               the main thread's processor time), the heaviest game work of any
                               frame, and the bytes per frame of each screen while it stays up
+          --bench-start       print how long after the process started the first frame was drawn
+                              and the main screen had settled, then quit
           --data-dir DIR      keep saved progress and logs in DIR (default: {dataDir};
                               headless: in memory)
           --seed N            seed the random numbers, for repeatable runs
@@ -157,6 +162,7 @@ public sealed class ProgramOptions
                 case "--bench-frames": o.benchFrames = PositiveInt(a, Next(args, ref i)); break;
                 case "--bench-bare": o.benchBare = true; break;
                 case "--bench-cycle": o.benchCycle = InputFile(a, Next(args, ref i)); break;
+                case "--bench-start": o.benchStart = true; break;
                 case "--seed": o.seed = Int(a, Next(args, ref i)); break;
                 case "--screenshot": o.screenshot = OutputFile(a, Next(args, ref i)); break;
                 case "--data-dir": o.dataDir = Folder(a, Next(args, ref i)); break;
@@ -224,6 +230,15 @@ public sealed class ProgramOptions
             if (input is null)
                 throw new ArgumentException("--bench-cycle needs --input, the script that wins the level");
             benchCycleText = ReadText("--bench-cycle", benchCycle);
+        }
+        if (benchStart)
+        {
+            if (headless)
+                throw new ArgumentException("--bench-start times the window; it cannot be used with --headless");
+            if (benchFrames is not null || benchCycle is not null || frames is not null || play || repeat || replay is not null
+                || stopAt != RunMoment.None || showcase || skinStore)
+                throw new ArgumentException("--bench-start ends at the main screen; it cannot be used with --bench-frames, --bench-cycle, --frames, --play, --repeat, --replay, --stop-at, --showcase or --skin-store");
+            stopAt = RunMoment.Menu;
         }
         if (input is not null)
             inputText = ReadText("--input", input);
