@@ -186,9 +186,9 @@ public static class MainScreen
         gm.endlessBtnLabel = Fill(gm.endlessBtn.node, "EndlessLabel", "ENDLESS", 48, Color.white);
         gm.endlessBtn.node.SetActive(false);
 
-        // Saved progress that could not be read: said once, under the level choice and left of the open settings
-        // column; a tap puts it away.
-        var notice = Button(menu, "AfreshNotice", TopCentre, new Vector2(-60, 370), new Vector2(800, 190), new Color(0.55f, 0.12f, 0.1f, 0.92f), gm.HideAfreshNotice, 36);
+        // Saved progress that could not be read: said once, under the level choice and the generated play's buttons
+        // and left of the open settings column; a tap puts it away.
+        var notice = Button(menu, "AfreshNotice", TopCentre, new Vector2(-60, 468), new Vector2(800, 170), new Color(0.55f, 0.12f, 0.1f, 0.92f), gm.HideAfreshNotice, 36);
         gm.afreshNotice_txt = Fill(notice.node, "AfreshText", "", 31, Color.white);
         notice.node.SetActive(false);
 
