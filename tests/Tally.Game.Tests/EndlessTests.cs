@@ -154,6 +154,25 @@ public sealed class EndlessTests
         Assert.Equal(played, RunSummary.Capture(replay.engine, replay.log).ToJson());
     }
 
+    [Fact]
+    public void A_generated_levels_best_pass_is_kept_apart_from_the_shipped_levels_and_raced_as_its_ghost()
+    {
+        string dir = Directory.CreateTempSubdirectory("tally-generated-best-").FullName;
+        var level = new GeneratedLevel(20270104, LevelPlace.DailyDifficulty, 0, LevelText());
+        var place = LevelPlace.Daily(new DateOnly(2027, 1, 4));
+        var h = new GameHarness(new RunOptions { play = true, keepRuns = true }, dataDirectory: dir, generated: (place, level));
+        Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 60 * 50));
+        h.Frames(1); // the recorder keeps the run at the frame the victory screen is up
+        Assert.True(h.engine.services.Get<RunArchive>()!.WaitForWrites(TimeSpan.FromSeconds(10)));
+        Assert.Equal(["generated-v1-s20270104-d5.run"], Directory.GetFiles(Path.Combine(dir, RunArchive.Folder, RunArchive.BestFolder)).Select(Path.GetFileName));
+
+        var again = new GameHarness(dataDirectory: dir, generated: (place, level));
+        var ghost = again.engine.scenes.activeScene.roots.First(n => n.name == "Ghost").GetComponent<Ghost>()!;
+        Assert.Equal(level.id, Assert.Single(ghost.bestRuns)!.generated);
+        var shipped = new GameHarness(dataDirectory: dir);
+        Assert.All(shipped.engine.scenes.activeScene.roots.First(n => n.name == "Ghost").GetComponent<Ghost>()!.bestRuns, Assert.Null);
+    }
+
     [Theory]
     [InlineData("generated 1 3 2 0", "generated 2 3 2 0", "its level was made by a newer level generator (version 2); this Tally makes version 1")]
     [InlineData("generated 1 3 2 0", "generated 1 4 2 0", "the level made from seed 4 at difficulty 2 is not the one the run was played on")]

@@ -16,6 +16,9 @@ public sealed class ChildProver : ILevelProver
     private readonly string _program;
     private readonly string[] _leading;
     private readonly TimeSpan _timeout;
+    private readonly Lock _gate = new();
+    private Process? _running;
+    private bool _stopped;
 
     /// <param name="program">The program to start; the app host, or the runtime with <paramref name="leading"/> naming the program's assembly.</param>
     public ChildProver(string program, string[] leading, TimeSpan timeout)
@@ -58,9 +61,9 @@ public sealed class ChildProver : ILevelProver
             start.ArgumentList.Add(difficulty.ToString(CultureInfo.InvariantCulture));
             start.ArgumentList.Add("--out");
             start.ArgumentList.Add(outFile);
-            using var child = Process.Start(start);
+            using var child = Started(start);
             if (child is null)
-                return new ProofOutcome(null, "the prover could not be started");
+                return new ProofOutcome(null, _stopped ? "the game is closing" : "the prover could not be started");
             child.StandardInput.Close();
             var output = child.StandardOutput.ReadToEndAsync();
             var errors = child.StandardError.ReadToEndAsync();
@@ -87,6 +90,8 @@ public sealed class ChildProver : ILevelProver
         }
         finally
         {
+            lock (_gate)
+                _running = null;
             try
             {
                 Directory.Delete(dir, true);
@@ -94,6 +99,29 @@ public sealed class ChildProver : ILevelProver
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A scratch folder left in the temporary folder harms nothing.
+            }
+        }
+    }
+
+    private Process? Started(ProcessStartInfo start)
+    {
+        lock (_gate)
+            return _stopped ? null : _running = Process.Start(start);
+    }
+
+    /// <summary>On the way out: ends a proof under way, and starts no other.</summary>
+    public void Stop()
+    {
+        lock (_gate)
+        {
+            _stopped = true;
+            try
+            {
+                _running?.Kill(entireProcessTree: true);
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // It has just ended by itself.
             }
         }
     }

@@ -101,6 +101,7 @@ else if (replay is not null)
 }
 // A bench at a moment times that screen's frames instead of quitting there.
 var bench = BenchModes.For(options.benchFrames, options.benchCycle, options.benchBare, options.stopAt, holdsAtMoment: replay is null && !options.showcase);
+var prover = ChildProver.ForThisProgram();
 if (replay is null && !options.showcase)
     GameSetup.Register(engine, new RunOptions
     {
@@ -131,7 +132,7 @@ if (replay is null && !options.showcase)
         recordTo = options.record,
         levelDirectory = options.watchLevels ?? LevelLoader.DefaultDirectory,
         watchLevels = options.watchLevels is not null,
-    }, dataDir is null ? null : Path.Combine(dataDir, "analytics.jsonl"), prover: ChildProver.ForThisProgram());
+    }, dataDir is null ? null : Path.Combine(dataDir, "analytics.jsonl"), prover: prover);
 if (options.place is { } chosen && asked is not null)
     engine.services.Get<GeneratedPlay>()!.Choose(chosen, asked);
 engine.scenes.LoadScene(0);
@@ -160,6 +161,7 @@ else
         code = engine.exitCode;
 }
 
+prover?.Stop();
 if (engine.services.Get<RunArchive>() is { } archive && !archive.WaitForWrites(TimeSpan.FromSeconds(10)))
     Console.Error.WriteLine("Tally: a run was still being saved at exit");
 
