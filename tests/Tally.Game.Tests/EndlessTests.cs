@@ -12,6 +12,49 @@ public sealed class EndlessTests
     private const string Wall = """{ "kind": "wall", "position": [0, 1.5, 40], "size": [12, 3, 1] }""";
 
     /// <summary>Hands every place the same small level, on the worker thread, once let go.</summary>
+    /// <summary>Proves a seed's first try as the generator makes it, except the seeds it is told to fail.</summary>
+    private sealed class GeneratorProver(params int[] failing) : ILevelProver
+    {
+        public readonly List<int> proved = [];
+
+        public ProofOutcome Prove(int seed, int difficulty)
+        {
+            proved.Add(seed);
+            return failing.Contains(seed)
+                ? new ProofOutcome(null, "NOT PROVEN in 8 tries")
+                : new ProofOutcome(new GeneratedLevel(seed, difficulty, 0, LevelGenerator.Generate(seed, difficulty, 0)), "proven");
+        }
+    }
+
+    [Fact]
+    public void A_proven_level_is_kept_in_the_data_folder_and_taken_from_there_unless_it_was_changed()
+    {
+        var cache = new LevelCache(Directory.CreateTempSubdirectory("tally-kept-").FullName);
+        var place = LevelPlace.Endless(5);
+        var prover = new GeneratorProver();
+        var warnings = new List<string>();
+        var made = LevelMaker.Make(place, prover, cache, warnings.Add);
+        Assert.Equal(made, LevelMaker.Make(place, prover, cache, warnings.Add));
+        Assert.Equal([5], prover.proved);
+
+        File.AppendAllText(cache.PathOf(5, place.difficulty), " ");
+        Assert.Equal(made, LevelMaker.Make(place, prover, cache, warnings.Add));
+        Assert.Equal([5, 5], prover.proved);
+        Assert.Equal(["The kept level generated-v1-s5-d5.json is not one this version makes; it is made again"], warnings);
+    }
+
+    [Fact]
+    public void A_seed_that_is_not_proven_gives_way_to_the_places_next_seed_and_says_so()
+    {
+        var place = LevelPlace.Daily(new DateOnly(2027, 1, 4));
+        var prover = new GeneratorProver(20270104);
+        var warnings = new List<string>();
+        var made = LevelMaker.Make(place, prover, null, warnings.Add);
+        Assert.Equal(place.Seed(1), made!.seed);
+        Assert.Equal(["Level maker: the daily level of 2027-01-04: seed 20270104 at difficulty 5 was not proven (NOT PROVEN in 8 tries); the next seed is tried"], warnings);
+        Assert.Null(LevelMaker.Make(place, new GeneratorProver(Enumerable.Range(0, LevelPlace.Candidates).Select(place.Seed).ToArray()), null, _ => { }));
+    }
+
     private sealed class FakeProver(string text) : ILevelProver
     {
         public readonly ManualResetEventSlim go = new(true);

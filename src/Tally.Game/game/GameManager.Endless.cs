@@ -56,7 +56,8 @@ public sealed partial class GameManager
 
     private void Go(LevelPlace? place)
     {
-        if (gameStarted || generatedPlay is not { } play)
+        // A second press while the loading screen is up would change the level under the load.
+        if (gameStarted || generatedPlay is not { } play || loading is { IsAlive: true, node.activeSelf: true })
             return;
         SoundManager.instance?.PlayButtonTaps();
         if (place is { } p)
