@@ -4,6 +4,7 @@ using Tally.Desktop.Showcase;
 using Tally.Desktop.Window;
 using Tally.Game;
 using Tally.Game.LevelFiles;
+using Tally.Game.LevelFiles.Generator;
 using Tally.Game.Runs;
 using Tally.Game.Scenes;
 
@@ -11,7 +12,7 @@ ProgramOptions options;
 SteeringScript? steering = null;
 SteeringScript? losing = null;
 RunRecording? replay = null;
-Tally.Game.LevelFiles.Generator.GeneratedLevel? replayLevel = null;
+GeneratedLevel? replayLevel = null;
 try
 {
     options = ProgramOptions.Parse(args);
@@ -72,14 +73,23 @@ if (options.summary is not null)
 log.Info(BuildInfo.logHeader);
 
 // The level asked for is made before the game starts: the proof's bot may then use the game's singletons.
-Tally.Game.LevelFiles.Generator.GeneratedLevel? asked = null;
+GeneratedLevel? asked = null;
 if (options.place is { } place)
 {
-    var cache = dataDir is null ? null : new Tally.Game.LevelFiles.Generator.LevelCache(dataDir);
-    asked = LevelMaker.Make(place, new Tally.Game.LevelFiles.Generator.InProcessProver(), cache, line => log.Warning(line));
+    var cache = dataDir is null ? null : new LevelCache(dataDir);
+    string? why = "no seed of it was proven";
+    try
+    {
+        asked = LevelMaker.Make(place, new InProcessProver(), cache, line => log.Warning(line));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        // The proof plays in a scratch folder: without one nothing can be proven.
+        why = e.Message;
+    }
     if (asked is null)
     {
-        Console.Error.WriteLine($"Tally: {place} could not be made: no seed of it was proven");
+        Console.Error.WriteLine($"Tally: {place} could not be made: {why}");
         return 1;
     }
 }
@@ -97,7 +107,7 @@ else if (replay is not null)
     GameSetup.Register(engine, RunOptions.Replaying(replay, options.headless ? 0 : 2.5f, options.record),
         services: Tally.Game.Platform.Local.LocalServiceSettings.Headless());
     if (replayLevel is not null && replay.generated is { } g)
-        engine.services.Get<GeneratedPlay>()!.Choose(Tally.Game.LevelFiles.Generator.LevelPlace.Of(g.seed, g.difficulty), replayLevel);
+        engine.services.Get<GeneratedPlay>()!.Choose(LevelPlace.Of(g.seed, g.difficulty), replayLevel);
 }
 // A bench at a moment times that screen's frames instead of quitting there.
 var bench = BenchModes.For(options.benchFrames, options.benchCycle, options.benchBare, options.stopAt, holdsAtMoment: replay is null && !options.showcase);
@@ -134,7 +144,7 @@ if (replay is null && !options.showcase)
         watchLevels = options.watchLevels is not null,
     }, dataDir is null ? null : Path.Combine(dataDir, "analytics.jsonl"), prover: prover);
 if (options.place is { } chosen && asked is not null)
-    engine.services.Get<GeneratedPlay>()!.Choose(chosen, asked);
+    engine.services.Get<GeneratedPlay>()?.Choose(chosen, asked);
 engine.scenes.LoadScene(0);
 
 int code;
