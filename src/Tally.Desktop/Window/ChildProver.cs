@@ -65,6 +65,7 @@ public sealed class ChildProver : ILevelProver
             if (child is null)
                 return new ProofOutcome(null, _stopped ? "the game is closing" : "the prover could not be started");
             child.StandardInput.Close();
+            LowerPriority(child);
             var output = child.StandardOutput.ReadToEndAsync();
             var errors = child.StandardError.ReadToEndAsync();
             if (!child.WaitForExit(_timeout))
@@ -100,6 +101,19 @@ public sealed class ChildProver : ILevelProver
             {
                 // A scratch folder left in the temporary folder harms nothing.
             }
+        }
+    }
+
+    /// <summary>The proof is ahead of its time: the game's own frames come first on a busy machine.</summary>
+    private static void LowerPriority(Process child)
+    {
+        try
+        {
+            child.PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException)
+        {
+            // It has ended already, or the system does not let us: it proves at the usual priority.
         }
     }
 
