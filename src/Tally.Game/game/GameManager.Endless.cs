@@ -27,7 +27,11 @@ public sealed partial class GameManager
     /// <summary>At the first frame: the two buttons' faces, and the next level made while this one is played.</summary>
     private void SetUpGeneratedPlay()
     {
-        endlessBtn?.node.SetActive(endlessUnlocked || playing is { daily: false });
+        bool endless = endlessUnlocked || playing is { daily: false };
+        endlessBtn?.node.SetActive(endless);
+        // Alone, DAILY sits under the middle of the level choice.
+        if (!endless && dailyBtn?.node.GetComponent<RectTransform>() is { } daily)
+            daily.anchoredPosition = daily.anchoredPosition with { X = 0 };
         if (endlessBtnLabel is not null)
             endlessBtnLabel.text = playing is { daily: false } ? "LEVELS" : "ENDLESS";
         if (dailyBtnLabel is not null)
