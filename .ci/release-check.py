@@ -18,6 +18,8 @@ PROGRAM = {
     "linux-x64": ["Tally", "libraylib.so"],
     "win-x64": ["Tally.exe", "Tally.dll", "raylib.dll", "coreclr.dll", "hostfxr.dll", "Raylib-cs.dll", "Jitter2.dll"],
 }
+# The runtime's settings, which only a build that brings the .NET runtime has.
+RUNTIME_CONFIG = {"linux-x64": [], "win-x64": ["Tally.runtimeconfig.json"]}
 # Libraries of the other platform must not ride along (a sign of a mixed-up publish).
 FOREIGN = {"linux-x64": ["raylib.dll", "Tally.exe"], "win-x64": ["libraylib.so", "Tally"]}
 
@@ -79,7 +81,7 @@ def main(archive):
     problems = []
     if any(not e.startswith(name + "/") and e != name for e in entries):
         problems.append(f"entries outside the folder {name}/")
-    for f in PROGRAM[rid] + shipped_assets():
+    for f in PROGRAM[rid] + RUNTIME_CONFIG[rid] + shipped_assets():
         if f"{name}/{f}" not in entries:
             problems.append(f"missing {f}")
     for f in FOREIGN[rid]:
