@@ -5,7 +5,19 @@ public sealed class Expire : Component
 {
     public float seconds = 6f;
 
-    protected override void Start() => Invoke(Vanish, seconds);
+    /// <summary>Where the node goes when its time is up instead of being destroyed, to be used again.</summary>
+    public DebrisPool? pool;
 
-    private void Vanish() => engine.Destroy(node);
+    // Made once: a pooled fragment starts again with every fracture.
+    private Action? _vanish;
+
+    protected override void Start() => Invoke(_vanish ??= Vanish, seconds);
+
+    private void Vanish()
+    {
+        if (pool is not null)
+            pool.Return(node);
+        else
+            engine.Destroy(node);
+    }
 }
