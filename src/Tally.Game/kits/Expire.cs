@@ -8,10 +8,12 @@ public sealed class Expire : Component
     /// <summary>Where the node goes when its time is up instead of being destroyed, to be used again.</summary>
     public DebrisPool? pool;
 
-    // Made once: a pooled fragment starts again with every fracture.
-    private Action? _vanish;
+    // Made with the component, which for stocked debris is while the scene is built, not at the fracture.
+    private readonly Action _vanish;
 
-    protected override void Start() => Invoke(_vanish ??= Vanish, seconds);
+    public Expire() => _vanish = Vanish;
+
+    protected override void Start() => Invoke(_vanish, seconds);
 
     private void Vanish()
     {
