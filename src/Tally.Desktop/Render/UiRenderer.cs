@@ -103,7 +103,7 @@ public sealed class UiRenderer
         var ring = Grow(inner, RingRim * k);
         calls.RoundedLines(ring, Roundness(ring, (radius + RingRim) * k), RingWidth * k, RingColor);
         var outer = Grow(inner, (RingWidth + 2 * RingRim) * k);
-        DrawHint(device == InputDevice.Gamepad ? "A\0"u8 : "Enter\0"u8, outer, vp);
+        DrawHint(FocusPrompt.Press(device), outer, vp);
     }
 
     private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);

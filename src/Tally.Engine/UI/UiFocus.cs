@@ -146,7 +146,8 @@ public sealed class UiFocus
 
     /// <summary>
     /// The candidate ahead of <paramref name="at"/> with the least distance along the step plus twice
-    /// the gap across it, so one in line beats a nearer one off to the side.
+    /// the gap across it, so one in line beats a nearer one off to the side. One further off to the
+    /// side than half its distance ahead is not that way at all.
     /// </summary>
     private int Search(int from, Rect origin, Vector2 at, Vector2 dir)
     {
@@ -172,6 +173,8 @@ public sealed class UiFocus
                 gap = Math.Max(0f, Math.Max(r.xMin - origin.xMax, origin.xMin - r.xMax));
                 across = MathF.Abs(d.X);
             }
+            if (2f * gap > along)
+                continue;
             float score = along + 2f * gap;
             if (score < bestScore - 0.01f || (MathF.Abs(score - bestScore) <= 0.01f && across < bestAcross))
             {
