@@ -66,7 +66,9 @@ public class FocusTests
                 s.services = Services(name);
                 break;
             default:
-                s.game = new GameHarness(name == "store" ? new RunOptions { openSkinStore = true } : null);
+                s.game = name.StartsWith("store", StringComparison.Ordinal)
+                    ? new GameHarness(new RunOptions { openSkinStore = true }, name == "store" ? null : GameHarness.Store((StoredKeys.Cash, 20000)))
+                    : new GameHarness();
                 break;
         }
         s.engine = s.game?.engine ?? s.services!.engine;
@@ -134,8 +136,9 @@ public class FocusTests
     [InlineData("main", "DDDD", "Play NumberCard PreviousLevel OpenSkins Play")]
     [InlineData("main", "RUURRR", "Play Play OpenSkins PreviousLevel NextLevel SettingsButton PreviousLevel")]
     [InlineData("settings", "UURRDDDDD", "Play OpenSkins PreviousLevel NextLevel SettingsButton MusicSwitch SoundSwitch VibrationSwitch GhostsSwitch IncomeCard")]
-    [InlineData("store", "DDDDD", "UnlockRandom WatchAdForCash Close Skin 0 Skin 3 UnlockRandom")]
-    [InlineData("store", "URRUL", "UnlockRandom Skin 4 Skin 5 Skin 3 Skin 0 Skin 2")]
+    [InlineData("store", "DDDDD", "WatchAdForCash Close Skin 0 Skin 3 UnlockRandom WatchAdForCash")]
+    [InlineData("store", "URRUL", "WatchAdForCash UnlockRandom Skin 5 Skin 3 Skin 0 Skin 2")]
+    [InlineData("store with cash", "D", "UnlockRandom WatchAdForCash")]
     [InlineData("pause", "DDD", "Resume Settings Quit Resume")]
     [InlineData("pause settings", "DDDRR", "Resume Settings Quit SoundSwitch VibrationSwitch MusicSwitch")]
     [InlineData("revive", "RR", "Yes No Yes")]

@@ -69,6 +69,7 @@ public sealed class UiRenderer
                 case DragPad pad: DrawPad(pad, item, viewport); break;
             }
         }
+        engine.ui.focus.Refresh(items);
         if (engine.ui.focus is { ringVisible: true } focus)
             DrawFocus(focus.selected!, engine.input.lastDevice, items, viewport);
         calls.EndScissor();

@@ -8,7 +8,8 @@ namespace Tally;
 /// covers, and the top-most screen owns it. Arrows step to the nearest control that way (round to
 /// the far side when there is none), a press goes down the same path as a click, and back presses
 /// the top-most reachable back button, or pauses when there is none. A new screen focuses its
-/// default control, else its first in reading order. Runs in the frame's input step.
+/// default control, else its first in reading order. Runs in the frame's input step, and is checked
+/// again against the list the backend draws.
 /// </summary>
 public sealed class UiFocus
 {
@@ -46,16 +47,7 @@ public sealed class UiFocus
             return;
         }
 
-        Collect(_ui.CurrentDrawList());
-        bool fresh = false;
-        if (selected is not null && IndexOf(selected) < 0)
-            selected = null;
-        if (selected is null && _candidates.Count > 0)
-        {
-            selected = DefaultCandidate();
-            fresh = true;
-            _input.HoldNavigation();
-        }
+        bool fresh = Settle(_ui.CurrentDrawList());
 
         // A step while the ring was hidden, or on a screen just come, only shows where the focus is.
         if (step != NavDirection.None && _shown && !fresh && selected is not null)
@@ -65,6 +57,29 @@ public sealed class UiFocus
         if (cancel)
             Back();
         _shown = ringVisible;
+    }
+
+    /// <summary>
+    /// Checks the focus against the list about to be drawn, so a panel that opened during the frame
+    /// never shows the ring on what it covers, not even for a frame.
+    /// </summary>
+    public void Refresh(IReadOnlyList<UiDrawItem> items)
+    {
+        if (_input.lastDevice != InputDevice.Pointer)
+            Settle(items);
+    }
+
+    /// <summary>Drops a focus that can no longer be reached and takes the screen's default; true when it did.</summary>
+    private bool Settle(IReadOnlyList<UiDrawItem> items)
+    {
+        Collect(items);
+        if (selected is not null && IndexOf(selected) < 0)
+            selected = null;
+        if (selected is not null || _candidates.Count == 0)
+            return false;
+        selected = DefaultCandidate();
+        _input.HoldNavigation();
+        return true;
     }
 
     /// <summary>The reachable controls in draw order (bottom first).</summary>
@@ -101,16 +116,32 @@ public sealed class UiFocus
         return -1;
     }
 
+    /// <summary>
+    /// The first in reading order of: the defaults that can be pressed, the defaults that close
+    /// (an advert's close waits there for its countdown), the controls that can be pressed, any.
+    /// </summary>
     private Selectable DefaultCandidate()
     {
-        for (int i = _candidates.Count - 1; i >= 0; i--)
-            if (_candidates[i].selectable.defaultFocus)
-                return _candidates[i].selectable;
-        int first = 0;
-        for (int i = 1; i < _candidates.Count; i++)
-            if (ReadsBefore(_candidates[i].rect, _candidates[first].rect))
-                first = i;
-        return _candidates[first].selectable;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            int first = -1;
+            for (int i = 0; i < _candidates.Count; i++)
+            {
+                var s = _candidates[i].selectable;
+                bool fits = pass switch
+                {
+                    0 => s.defaultFocus && s.IsInteractable(),
+                    1 => s.defaultFocus && s.isBack,
+                    2 => s.IsInteractable(),
+                    _ => true,
+                };
+                if (fits && (first < 0 || ReadsBefore(_candidates[i].rect, _candidates[first].rect)))
+                    first = i;
+            }
+            if (first >= 0)
+                return _candidates[first].selectable;
+        }
+        return _candidates[0].selectable;
     }
 
     /// <summary>Top to bottom by rows, left to right within a row (centres less than half a height apart).</summary>
