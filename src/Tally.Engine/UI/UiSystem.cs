@@ -215,8 +215,10 @@ public sealed class UiSystem
             return null;
         for (var t = hit.transform; t is not null; t = t.parent)
         {
-            foreach (var c in t.node.components)
-                if (c is IPointerHandler h && c.isActiveAndEnabled)
+            // By index: the focus asks this every frame, and a foreach would box the enumerator each time.
+            var comps = t.node.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IPointerHandler h && comps[i].isActiveAndEnabled)
                     return h;
             if (t.node.GetComponent<Canvas>() is not null)
                 break;
