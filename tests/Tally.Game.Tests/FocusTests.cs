@@ -133,9 +133,10 @@ public class FocusTests
     /// <summary>The focused control's name at the start and after each step of the path.</summary>
     [Theory]
     [InlineData("splash", "D", "Enter Enter")]
-    [InlineData("main", "DDDD", "Play NumberCard PreviousLevel OpenSkins Play")]
-    [InlineData("main", "RUURRR", "Play Play OpenSkins PreviousLevel NextLevel SettingsButton PreviousLevel")]
-    [InlineData("settings", "UURRDDDDD", "Play OpenSkins PreviousLevel NextLevel SettingsButton MusicSwitch SoundSwitch VibrationSwitch GhostsSwitch IncomeCard")]
+    [InlineData("main", "DDDD", "Play NumberCard PreviousLevel Play NumberCard")]
+    [InlineData("main", "RUURRR", "Play Play Daily PreviousLevel NextLevel SettingsButton PreviousLevel")]
+    [InlineData("main", "LURDD", "Play OpenSkins PreviousLevel NextLevel Play NumberCard")]
+    [InlineData("settings", "UURRDDDDD", "Play Daily PreviousLevel NextLevel SettingsButton MusicSwitch SoundSwitch VibrationSwitch GhostsSwitch IncomeCard")]
     [InlineData("store", "DDDDD", "WatchAdForCash Close Skin 0 Skin 3 UnlockRandom WatchAdForCash")]
     [InlineData("store", "URRUL", "WatchAdForCash UnlockRandom Skin 5 Skin 3 Skin 0 Skin 2")]
     [InlineData("store with cash", "D", "UnlockRandom WatchAdForCash")]

@@ -176,10 +176,12 @@ public sealed class UiFocus
     }
 
     /// <summary>
-    /// The candidate ahead of <paramref name="at"/> with the least distance along the step plus twice
-    /// the gap across it, so one in line beats a nearer one off to the side. One further off to the
-    /// side than half its distance ahead is not that way at all.
+    /// The candidate ahead of <paramref name="at"/>: the nearest of those in line with the control (a
+    /// row or a column shared), else the one with the least distance along the step plus twice the gap
+    /// across it. One further off to the side than half its distance ahead is not that way at all.
     /// </summary>
+    private const float OutOfLine = 1e5f;
+
     private int Search(int from, Rect origin, Vector2 at, Vector2 dir)
     {
         int best = -1;
@@ -206,7 +208,7 @@ public sealed class UiFocus
             }
             if (2f * gap > along)
                 continue;
-            float score = along + 2f * gap;
+            float score = along + 2f * gap + (gap > 0f ? OutOfLine : 0f);
             if (score < bestScore - 0.01f || (MathF.Abs(score - bestScore) <= 0.01f && across < bestAcross))
             {
                 best = i;
