@@ -78,7 +78,7 @@ public sealed class UiRenderer
     // ----- the focus -----
 
     /// <summary>Canvas units between the control's edge and the ring, and the ring's strokes.</summary>
-    private const float RingGap = 8f, RingWidth = 12f, RingRim = 4f, HintSize = 40f;
+    private const float RingGap = 8f, RingWidth = 14f, RingRim = 6f, HintSize = 40f;
     private static readonly RColor RingColor = new(255, 255, 255, 255), RingRimColor = new(10, 12, 24, 230);
     private static readonly RColor HintFill = new(10, 12, 24, 235), HintInk = new(255, 255, 255, 255);
 
