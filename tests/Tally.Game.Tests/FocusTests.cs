@@ -268,6 +268,21 @@ public class FocusTests
     }
 
     [Fact]
+    public void The_revive_offer_coming_up_mid_steer_makes_held_arrows_wait_for_a_release()
+    {
+        using var s = Open("main");
+        s.Enter();
+        s.engine.RunFrames(10);
+        _ = s.engine.input.TakeNavigationHold();
+        s.gm.checkPointPanel!.SetActive(true);
+        s.engine.RunFrames(1);
+        Assert.Equal("Yes", s.selected);
+        Assert.True(s.engine.input.TakeNavigationHold());
+        s.engine.RunFrames(1);
+        Assert.False(s.engine.input.TakeNavigationHold()); // asked once, not every frame
+    }
+
+    [Fact]
     public void The_ring_and_its_prompt_follow_the_device_used_last()
     {
         using var s = Open("main");
