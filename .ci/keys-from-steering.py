@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
 """Writes a --keys script that plays the game from the splash by keys alone: Enter on the splash,
 Enter on the play control, the level steered with Left and Right as the given winning steering
-script steers it, then Down and Enter for NO THANKS on the victory screen.
+script steers it, then Down and Enter for NO THANKS on the victory screen, and last, once the game
+scene is back with the next level, Down, which moves the focus from the play control to the card
+below it: the game says in its log when a script has played all its keys.
 
 usage: keys-from-steering.py STEERING VICTORY_FRAME > keys.txt
 
@@ -59,7 +61,8 @@ def main():
         up = PLAY + max(round((begin + hold) * FPS), round(begin * FPS) + 1)
         out += [f"1 {down} {key} down", f"1 {up} {key} up"]
     out += [f"1 {PLAY + victory} Down down", f"1 {PLAY + victory + 3} Down up",
-            f"1 {PLAY + victory + 20} Enter down", f"1 {PLAY + victory + 23} Enter up"]
+            f"1 {PLAY + victory + 20} Enter down", f"1 {PLAY + victory + 23} Enter up",
+            f"2 {PLAY} Down down", f"2 {PLAY + 3} Down up"]
     print("\n".join(out))
 
 

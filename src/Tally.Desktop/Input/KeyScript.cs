@@ -21,6 +21,9 @@ public sealed class KeyScript
 
     private KeyScript(List<KeyEvent> events) => _events = events;
 
+    /// <summary>The log line once every event has played.</summary>
+    public const string PlayedLine = "Keys: the script has played all its keys.";
+
     /// <summary>Reads a script; a line that is not one is an <see cref="FormatException"/> naming it.</summary>
     public static KeyScript Parse(string text)
     {

@@ -45,6 +45,7 @@ public sealed class RaylibInput
     private KeyScript? _script;
     private Scene? _scene;
     private int _sceneSwitches = -1, _sceneFrame;
+    private bool _scriptDone;
     private bool _started;
     private float _mouseTravel;
 
@@ -269,6 +270,12 @@ public sealed class RaylibInput
             _sceneFrame++;
         }
         _script.Advance(Math.Max(0, _sceneSwitches), _sceneFrame);
+        if (_script.pending == 0 && !_scriptDone)
+        {
+            // Said once, so a run can tell its script got as far as its last scene.
+            _scriptDone = true;
+            engine.log.Info(KeyScript.PlayedLine);
+        }
     }
 
     private void PollMouse(Engine engine, Viewport viewport) =>
