@@ -80,6 +80,7 @@ public sealed class RaylibBackend : IBackend
         _covering = UiSystem.CoveringIndex(_canvasItems);
         p?.End(ProbePoint.CanvasLayout);
         p?.Begin(ProbePoint.Scene3D);
+        keptPictureShown = false;
         if (_covering < 0)
             DrawScene(engine);
         p?.End(ProbePoint.Scene3D);
@@ -114,6 +115,7 @@ public sealed class RaylibBackend : IBackend
             Guard(engine, "3D view", _drawScene);
             return;
         }
+        keptPictureShown = true;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (_stillTexture is not { } rt || rt.Texture.Width != w || rt.Texture.Height != h)
         {
@@ -173,6 +175,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>A full-screen panel at least this opaque is an overlay over a picture the player looks through to.</summary>
     private const float OverlayAlpha = 0.5f;
     private readonly StillPicture _picture = new();
+
+    /// <summary>Whether the last frame showed the 3D picture from its kept texture.</summary>
+    public bool keptPictureShown { get; private set; }
 
     /// <summary>How many times the 3D picture behind an overlay has been drawn into its texture.</summary>
     public int overlayDrawings => _picture.drawings;
