@@ -32,6 +32,19 @@ public static class BenchLines
             $"per frame (mean): logic and input {logic:F2} ms, 3D pass {scene:F2} ms, preload {preload:F2} ms, canvas {canvas:F2} ms, buffer swap (where the GL driver draws) {swap:F2} ms");
     }
 
+    /// <summary>The machine's load, /proc/loadavg's 1-minute figure, e.g. "2.31"; "unknown" where there is none.</summary>
+    public static string Load()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
+    }
+
     private static double MedianOfSorted(double[] sorted) =>
         sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
 

@@ -34,6 +34,7 @@ public sealed class FrameBench : IFrameObserver
     private Scene? _sceneBefore;
     private long _bytesBefore, _allocated;
     private int _frame, _gameScenes, _cycleEnd = int.MaxValue;
+    private string _loadAtStart = "";
 
     /// <param name="frames">Frames to run, warm-up included; null for the cycle.</param>
     public FrameBench(int? frames, bool cycle, bool bare)
@@ -54,6 +55,7 @@ public sealed class FrameBench : IFrameObserver
         _engine = engine;
         _backend = backend;
         _causes = new FrameCauses(engine, _probe);
+        _loadAtStart = BenchLines.Load();
     }
 
     public void BeginFrame()
@@ -94,6 +96,8 @@ public sealed class FrameBench : IFrameObserver
         if (_cycle && _cycleEnd == int.MaxValue)
             Console.WriteLine($"cycle: not finished ({_gameScenes} of 3 game scenes in {_frame} frames)");
         Console.WriteLine(_causes.Report(_cycle ? "cycle" : "frames"));
+        // A loaded machine makes slow frames of its own: the software renderer's threads wait for a core.
+        Console.WriteLine($"{(_cycle ? "cycle" : "frames")}: load {_loadAtStart} at the start, {BenchLines.Load()} at the end (1-minute average)");
         if (_pairs is not null)
         {
             Console.WriteLine(_pairs.Report());

@@ -30,6 +30,7 @@ public sealed class MomentBench : IFrameObserver, IMomentHold
     private bool _settled, _holds, _settledBefore;
     private int _frame, _drawingsBefore, _overlayDrawings;
     private long _bytesBefore, _allocated;
+    private string _loadAtStart = "";
 
     /// <param name="frames">Frames of the moment's screen to time.</param>
     public MomentBench(int frames, RunMoment moment, bool bare)
@@ -53,6 +54,7 @@ public sealed class MomentBench : IFrameObserver, IMomentHold
         _backend = backend;
         _causes = new FrameCauses(engine, _probe);
         _waited.Start();
+        _loadAtStart = BenchLines.Load();
     }
 
     public void BeginFrame()
@@ -118,5 +120,6 @@ public sealed class MomentBench : IFrameObserver, IMomentHold
             Console.WriteLine($"{_screen}: " + _pairs.Report());
             _pairs.Unload();
         }
+        Console.WriteLine($"{_screen}: load {_loadAtStart} at the start, {BenchLines.Load()} at the end (1-minute average)");
     }
 }
