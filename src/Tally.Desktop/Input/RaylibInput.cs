@@ -1,4 +1,5 @@
 using System.Numerics;
+using GamepadButton = Raylib_cs.GamepadButton;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using Raylib = Raylib_cs.Raylib;
 
@@ -25,7 +26,9 @@ public sealed class RaylibInput
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly List<int> _ended = new();
 
-    private KeyboardKey[] _left = Keys(Controls.DefaultLeft), _right = Keys(Controls.DefaultRight), _pause = Keys(Controls.DefaultPause);
+    private KeyboardKey[] _left = [], _right = [], _pause = [];
+    private GamepadButton[] _padLeft = [], _padRight = [], _padPause = [];
+    private Controls? _bound;
 
     /// <summary>A key name as the controls file writes it: raylib's key names, any case ("A", "Left", "Escape").</summary>
     public static bool IsKeyName(string name) => Key(name) is not null;
@@ -40,19 +43,35 @@ public sealed class RaylibInput
 
     private static KeyboardKey[] Keys(IEnumerable<string> names) => names.Select(Key).OfType<KeyboardKey>().ToArray();
 
+    /// <summary>A pad button name as the controls file writes it: raylib's button names, any case ("LeftFaceLeft", "MiddleRight").</summary>
+    public static bool IsButtonName(string name) => Button(name) is not null;
+
+    private static GamepadButton? Button(string name) =>
+        name.Length > 0 && char.IsAsciiLetter(name[0]) && name.All(char.IsAsciiLetterOrDigit)
+            && Enum.TryParse<GamepadButton>(name, ignoreCase: true, out var b)
+            && Enum.IsDefined(b) && b != GamepadButton.Unknown
+            ? b
+            : null;
+
+    private static GamepadButton[] Buttons(IEnumerable<string> names) => names.Select(Button).OfType<GamepadButton>().ToArray();
+
+    /// <summary>Reads the bindings again when the panel has set new ones.</summary>
+    private void Bind(InputState input)
+    {
+        var c = input.controls;
+        if (ReferenceEquals(c, _bound))
+            return;
+        _bound = c;
+        (_left, _right, _pause) = (Keys(c.left), Keys(c.right), Keys(c.pause));
+        (_padLeft, _padRight, _padPause) = (Buttons(c.padLeft), Buttons(c.padRight), Buttons(c.padPause));
+    }
+
     /// <summary>Reads the button from the window system's queue as well, when it offers one.</summary>
     public void Use(IButtonSource? buttons) => _buttons = buttons;
 
     private void DrainButtons()
     {
         _buttons?.Drain(_queued, Raylib.GetWindowPosition());
-    }
-
-    public void Use(Controls controls)
-    {
-        _left = Keys(controls.left);
-        _right = Keys(controls.right);
-        _pause = Keys(controls.pause);
     }
 
     private static bool AnyDown(KeyboardKey[] keys)
@@ -71,6 +90,50 @@ public sealed class RaylibInput
         return false;
     }
 
+    private static bool AnyDown(GamepadButton[] buttons)
+    {
+        foreach (var b in buttons)
+            if (Raylib.IsGamepadButtonDown(0, b))
+                return true;
+        return false;
+    }
+
+    private static bool AnyPressed(GamepadButton[] buttons)
+    {
+        foreach (var b in buttons)
+            if (Raylib.IsGamepadButtonPressed(0, b))
+                return true;
+        return false;
+    }
+
+    /// <summary>The pause keys and buttons pause, unless a binding is being captured: then every press is the capture's.</summary>
+    private void PausePresses(InputState input)
+    {
+        Bind(input);
+        if (input.capturing)
+        {
+            Capture(input);
+            return;
+        }
+        if (AnyPressed(_pause) || (Raylib.IsGamepadAvailable(0) && AnyPressed(_padPause)))
+            input.PressPause();
+    }
+
+    private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
+
+    private static void Capture(InputState input)
+    {
+        // F11 stays the window's fullscreen key.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            if (key != KeyboardKey.F11 && Enum.IsDefined(key))
+                input.PressKey(key.ToString());
+        if (!Raylib.IsGamepadAvailable(0))
+            return;
+        foreach (var b in AllButtons)
+            if (Raylib.IsGamepadButtonPressed(0, b))
+                input.PressButton(b.ToString());
+    }
+
     /// <summary>Called after raylib read new events between frames: keeps what the next frame would miss.</summary>
     public void Sample(InputState input)
     {
@@ -78,8 +141,8 @@ public sealed class RaylibInput
         if (down != _sampledDown && _samples.Count < 64)
             _samples.Add((down, Raylib.GetMousePosition()));
         _sampledDown = down;
-        if (focused && AnyPressed(_pause))
-            input.PressPause();
+        if (focused)
+            PausePresses(input);
     }
 
     /// <summary>Whether the window has the focus this frame, as the backend reads it.</summary>
@@ -87,6 +150,7 @@ public sealed class RaylibInput
 
     public void Poll(Engine engine, Viewport viewport)
     {
+        Bind(engine.input);
         DrainButtons();
         if (!focused)
         {
@@ -114,11 +178,10 @@ public sealed class RaylibInput
         if (Raylib.IsGamepadAvailable(0))
         {
             stick = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
-            left |= Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceLeft);
-            right |= Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceRight);
+            left |= AnyDown(_padLeft);
+            right |= AnyDown(_padRight);
         }
-        if (AnyPressed(_pause))
-            engine.input.PressPause();
+        PausePresses(engine.input);
         engine.input.SetKeyboard(left, right);
         engine.input.SetGamepadStick(stick);
     }

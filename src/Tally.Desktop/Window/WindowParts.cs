@@ -32,7 +32,7 @@ internal sealed class WindowParts
         _ui = new UiRenderer();
         input = new RaylibInput();
         if (engine.options.dataDirectory is { } dataDir)
-            input.Use(Controls.Load(dataDir, RaylibInput.IsKeyName, engine.log));
+            engine.input.controls = Controls.Load(dataDir, RaylibInput.IsKeyName, engine.log, RaylibInput.IsButtonName);
         _buttons = ButtonSources.Open(engine.log);
         input.Use(_buttons);
         _audio = new RaylibAudio { probe = probe };
