@@ -24,10 +24,12 @@ internal sealed class WindowParts
 
     public RaylibInput input { get; }
     public RaylibBackend backend { get; }
+    public WindowMode mode { get; }
 
-    private WindowParts(Engine engine, ProgramOptions options, IFrameProbe? probe)
+    private WindowParts(Engine engine, ProgramOptions options, IFrameProbe? probe, WindowMode mode)
     {
         _engine = engine;
+        this.mode = mode;
         _fonts = new FontLibrary { probe = probe };
         _ui = new UiRenderer();
         input = new RaylibInput();
@@ -67,7 +69,9 @@ internal sealed class WindowParts
         // Esc pauses; closing the window is the window's close button or the pause panel's Quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        return new WindowParts(engine, options, probe);
+        var mode = new WindowMode(options.keepsWindow ? engine.options.dataDirectory : null, options.fullscreen, engine.log);
+        mode.Apply();
+        return new WindowParts(engine, options, probe, mode);
     }
 
     /// <summary>Lets the audio device follow the engine's voices for the frame just run.</summary>
@@ -83,6 +87,7 @@ internal sealed class WindowParts
     public void Close()
     {
         _engine.backend = new NullBackend();
+        mode.Keep();
         ExitSave.Run(_engine, Console.Error);
         (_rumble as IDisposable)?.Dispose();
         _buttons?.Dispose();

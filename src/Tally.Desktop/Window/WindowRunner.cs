@@ -38,6 +38,7 @@ public static class WindowRunner
             // Input, logic, drawing and the buffer swap.
             engine.Tick(scripted ? Engine.HeadlessFrame : pace.delta);
             window.UpdateAudio();
+            window.mode.Frame();
             window.input.Sample(engine.input);
             if (observer is null)
                 pace.WaitOut(engine, window.input);

@@ -1,0 +1,88 @@
+using Raylib_cs;
+
+namespace Tally.Desktop.Window;
+
+/// <summary>
+/// Fullscreen and the window's size and place: F11 or Alt+Enter switch between the window and a
+/// borderless fullscreen (the picture stays letterboxed in portrait), and a player's window opens
+/// as it was left. A scripted window reads and writes nothing, so its screenshots keep their size.
+/// </summary>
+internal sealed class WindowMode
+{
+    private readonly string? _directory;
+    private readonly Log _log;
+    private readonly bool _startFullscreen;
+    private WindowSettings _settings;
+
+    /// <param name="directory">The data folder of a player's window; null for a scripted one.</param>
+    public WindowMode(string? directory, bool startFullscreen, Log log)
+    {
+        _directory = directory;
+        _log = log;
+        _settings = directory is null ? new WindowSettings() : WindowSettings.Load(directory, log);
+        _startFullscreen = startFullscreen || _settings.fullscreen;
+    }
+
+    public static bool fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Puts the open window where it was left, then into fullscreen if it was left so.</summary>
+    public void Apply()
+    {
+        if (_directory is not null)
+        {
+            var (area, placed) = WindowPlacement.Place(_settings, Monitors());
+            if (area.width != Raylib.GetScreenWidth() || area.height != Raylib.GetScreenHeight())
+                Raylib.SetWindowSize(area.width, area.height);
+            if (placed)
+                Raylib.SetWindowPosition(area.x, area.y);
+        }
+        if (_startFullscreen)
+            Toggle();
+    }
+
+    private static List<ScreenArea> Monitors()
+    {
+        var list = new List<ScreenArea>();
+        for (int i = 0, n = Raylib.GetMonitorCount(); i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new ScreenArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>Once a frame, after the frame's input: the switch keys, and the windowed size and place to keep.</summary>
+    public void Frame()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            Toggle();
+            Keep();
+            return;
+        }
+        // Fullscreen, minimised and maximised are the window system's sizes, not the player's.
+        if (_directory is null || fullscreen || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized())
+            return;
+        var p = Raylib.GetWindowPosition();
+        _settings.width = Raylib.GetScreenWidth();
+        _settings.height = Raylib.GetScreenHeight();
+        _settings.x = (int)p.X;
+        _settings.y = (int)p.Y;
+    }
+
+    private void Toggle()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        _log.Info(fullscreen ? "Window: fullscreen." : "Window: windowed.");
+    }
+
+    /// <summary>Writes the file for a player's window: at each switch, and as the window closes.</summary>
+    public void Keep()
+    {
+        if (_directory is null)
+            return;
+        _settings.fullscreen = fullscreen;
+        _settings.Save(_directory, _log);
+    }
+}
