@@ -131,6 +131,20 @@ public sealed class ProgramOptionsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("", true)]
+    [InlineData("--level 2 --fullscreen --data-dir {dir}", true)]
+    [InlineData("--watch-levels {dir}", true)]
+    [InlineData("--frames 240", false)]
+    [InlineData("--screenshot {dir}/shot.png", false)]
+    [InlineData("--play", false)]
+    [InlineData("--stop-at menu", false)]
+    [InlineData("--bench-frames 100", false)]
+    [InlineData("--showcase", false)]
+    [InlineData("--headless", false)]
+    public void Only_a_players_window_opens_as_it_was_left_and_keeps_its_place(string line, bool keeps) =>
+        Assert.Equal(keeps, ProgramOptions.Parse(Args(line)).keepsWindow);
+
+    [Theory]
     [InlineData("menu", RunMoment.Menu)]
     [InlineData("gate", RunMoment.Gate)]
     [InlineData("countdown", RunMoment.Countdown)]
