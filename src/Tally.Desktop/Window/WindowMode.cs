@@ -51,12 +51,26 @@ internal sealed class WindowMode
         return list;
     }
 
+    private bool _switchPressed;
+
+    /// <summary>
+    /// After each read of input between frames: a press shows only until the next read, and the
+    /// loop reads every millisecond while it waits out a frame.
+    /// </summary>
+    public void Sample()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        _switchPressed |= Raylib.IsKeyPressed(KeyboardKey.F11)
+            || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
+    }
+
     /// <summary>Once a frame, after the frame's input: the switch keys, and the windowed size and place to keep.</summary>
     public void Frame()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        Sample();
+        if (_switchPressed)
         {
+            _switchPressed = false;
             Toggle();
             Keep();
             return;

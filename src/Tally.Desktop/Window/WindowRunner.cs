@@ -41,7 +41,7 @@ public static class WindowRunner
             window.mode.Frame();
             window.input.Sample(engine.input);
             if (observer is null)
-                pace.WaitOut(engine, window.input);
+                pace.WaitOut(engine, window.input, window.mode);
             pace.Lap();
             if (observer?.EndFrame() == false)
                 break;
