@@ -25,6 +25,10 @@ internal sealed class WindowMode
 
     public static bool fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
+    /// <summary>The size to open the window at, so a remembered size does not follow a first frame at another.</summary>
+    public int startWidth => _settings.width;
+    public int startHeight => _settings.height;
+
     /// <summary>Puts the open window where it was left, then into fullscreen if it was left so.</summary>
     public void Apply()
     {

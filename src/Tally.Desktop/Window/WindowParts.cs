@@ -59,7 +59,8 @@ internal sealed class WindowParts
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The loop paces itself (no vsync wait), so it can read the mouse between frames.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(StartWidth, StartHeight, "Tally");
+        var mode = new WindowMode(options.keepsWindow ? engine.options.dataDirectory : null, options.fullscreen, engine.log);
+        Raylib.InitWindow(mode.startWidth, mode.startHeight, "Tally");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Tally: the window did not open. Run with --headless, or under a virtual display: xvfb-run -a Tally");
@@ -69,7 +70,6 @@ internal sealed class WindowParts
         // Esc pauses; closing the window is the window's close button or the pause panel's Quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        var mode = new WindowMode(options.keepsWindow ? engine.options.dataDirectory : null, options.fullscreen, engine.log);
         mode.Apply();
         return new WindowParts(engine, options, probe, mode);
     }
