@@ -29,6 +29,7 @@ public sealed class RaylibInput
     private KeyboardKey[] _left = [], _right = [], _pause = [];
     private GamepadButton[] _padLeft = [], _padRight = [], _padPause = [];
     private Controls? _bound;
+    private bool _capturing;
 
     /// <summary>A key name as the controls file writes it: raylib's key names, any case ("A", "Left", "Escape").</summary>
     public static bool IsKeyName(string name) => Key(name) is not null;
@@ -112,9 +113,19 @@ public sealed class RaylibInput
         Bind(input);
         if (input.capturing)
         {
-            Capture(input);
+            if (_capturing)
+                Capture(input);
+            else
+            {
+                // First seen in the frame whose press picked the slot (Enter, a pad's A): that press is not the new key.
+                _capturing = true;
+                while (Raylib.GetKeyPressed() != 0)
+                {
+                }
+            }
             return;
         }
+        _capturing = false;
         if (AnyPressed(_pause) || (Raylib.IsGamepadAvailable(0) && AnyPressed(_padPause)))
             input.PressPause();
     }
