@@ -68,18 +68,26 @@ internal sealed class WindowMode
             || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
     }
 
-    /// <summary>Once a frame, after the frame's input: the switch keys, and the windowed size and place to keep.</summary>
+    /// <summary>Once a frame, after the frame's input: a switch key switches, and the file keeps the choice.</summary>
     public void Frame()
     {
         Sample();
-        if (_switchPressed)
-        {
-            _switchPressed = false;
-            Toggle();
-            Keep();
+        if (!_switchPressed)
             return;
-        }
-        // Fullscreen, minimised and maximised are the window system's sizes, not the player's.
+        _switchPressed = false;
+        // Read before the switch: just after it the window system may not have moved the window yet.
+        Remember();
+        Toggle();
+        Save();
+    }
+
+    /// <summary>
+    /// The windowed size and place, read only at a switch and at the close: reading the place asks the
+    /// window system and waits for its answer. Fullscreen, minimised and maximised are the window
+    /// system's sizes, not the player's, so the last windowed ones stand.
+    /// </summary>
+    private void Remember()
+    {
         if (_directory is null || fullscreen || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized())
             return;
         var p = Raylib.GetWindowPosition();
@@ -95,8 +103,14 @@ internal sealed class WindowMode
         _log.Info(fullscreen ? "Window: fullscreen." : "Window: windowed.");
     }
 
-    /// <summary>Writes the file for a player's window: at each switch, and as the window closes.</summary>
+    /// <summary>Writes the file for a player's window as it closes.</summary>
     public void Keep()
+    {
+        Remember();
+        Save();
+    }
+
+    private void Save()
     {
         if (_directory is null)
             return;
