@@ -44,6 +44,7 @@ public sealed class ControlsPanelTests : IDisposable
         var (h, menu) = OpenFromSettings();
         Assert.Equal("A | LEFT | D-PAD LEFT | D | RIGHT | D-PAD RIGHT | ESC | P | START", Shown(menu));
 
+        h.engine.input.PressKey("Z"); // before any slot waits: nobody's key
         Click(h, Slot(menu, ControlAction.Left, false, 0).face.node);
         Assert.True(h.engine.input.capturing);
         Assert.Equal("Press a key for STEER LEFT.", menu.status.text);
