@@ -43,7 +43,7 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("""{ "width": 540, "height": 100000, "x": 10, "y": 10 }""", OneMonitor, "540x960", 1)]
     [InlineData("""{ "width": -540, "height": -960 }""", OneMonitor, "540x960", 1)]
     // A newer build's fields, comments and a trailing comma are no fault.
-    [InlineData("""{ "version": 3, "monitor": "HDMI-1", "scale": [1.5, 2], "width": 700, "height": 1200, "x": 5, "y": 5, } // mine""", OneMonitor, "700x1200@5,5", 0)]
+    [InlineData("""{ "version": 3, "monitor": "HDMI-1", "scale": [1.5, 2], "width": 700, "height": 1000, "x": 5, "y": 5, } // mine""", OneMonitor, "700x1000@5,5", 0)]
     [InlineData("""{ "width": 600, "height": 1000, "x": 5 }""", OneMonitor, "600x1000", 0)]
     // Left on a second monitor: there while it is, back on the first, shrunk to fit, once it is gone.
     [InlineData("""{ "width": 600, "height": 1000, "x": 2000, "y": 10 }""", TwoMonitors, "600x1000@2000,10", 0)]
@@ -51,6 +51,8 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("""{ "width": 540, "height": 960, "x": 100, "y": -400 }""", TwoMonitors, "540x960@690,60", 0)]
     [InlineData("""{ "width": 540, "height": 960, "x": 2147483000, "y": 2147483000 }""", OneMonitor, "540x960@690,60", 0)]
     [InlineData("""{ "width": 540, "height": 960, "x": 5000, "y": 5000 }""", "", "540x960@5000,5000", 0)]
+    // Larger than its monitor: shrunk to it where it is.
+    [InlineData("""{ "width": 16384, "height": 16384, "x": 0, "y": 0 }""", OneMonitor, "1080x1080@0,0", 0)]
     public void A_window_file_gives_what_it_can_and_a_bad_one_the_first_starts_window_with_one_warning(string? content, string monitors, string expected, int warnings)
     {
         if (content is not null)
@@ -89,9 +91,9 @@ public sealed class WindowSettingsTests : IDisposable
     public void Saved_settings_read_back_and_leave_no_temporary_file()
     {
         var log = new Log();
-        new WindowSettings { fullscreen = true, width = 720, height = 1280, x = -1500, y = 20 }.Save(_dir, log);
+        new WindowSettings { fullscreen = true, width = 720, height = 1000, x = -1500, y = 20 }.Save(_dir, log);
 
-        Assert.Equal("fullscreen 720x1280@-1500,20", Describe(WindowSettings.Load(_dir, log), Monitors("-1920,0,1920,1080")));
+        Assert.Equal("fullscreen 720x1000@-1500,20", Describe(WindowSettings.Load(_dir, log), Monitors("-1920,0,1920,1080")));
         Assert.Equal([WindowSettings.FileName], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 }

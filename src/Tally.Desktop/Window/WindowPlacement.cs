@@ -16,9 +16,10 @@ public static class WindowPlacement
     public const float RescueShare = 0.9f;
 
     /// <summary>
-    /// The window's size and, when it has one, its place: as saved while its grip lies on a monitor;
-    /// otherwise (a monitor unplugged, a resolution lowered) centred on the first monitor and shrunk
-    /// to fit it, keeping its shape. With no place saved, or no monitor known, the size alone.
+    /// The window's size and, when it has one, its place: as saved while its grip lies on a monitor
+    /// (shrunk, keeping its shape, if it is larger than that monitor); otherwise (a monitor unplugged,
+    /// a resolution lowered) centred on the first monitor and shrunk to fit it. With no place saved,
+    /// or no monitor known, the size alone.
     /// </summary>
     public static (ScreenArea area, bool placed) Place(WindowSettings saved, IReadOnlyList<ScreenArea> monitors)
     {
@@ -27,8 +28,17 @@ public static class WindowPlacement
             return (area, saved.x is not null && saved.y is not null);
         foreach (var m in monitors)
             if (Reachable(area, m))
-                return (area, true);
+            {
+                var (width, height) = Fit(area, m, 1f);
+                return (area with { width = width, height = height }, true);
+            }
         return (Rescue(area, monitors[0]), true);
+    }
+
+    private static (int width, int height) Fit(ScreenArea w, ScreenArea m, float share)
+    {
+        float fit = Math.Min(1f, Math.Min(share * m.width / w.width, share * m.height / w.height));
+        return (Math.Max(WindowSettings.MinWidth, (int)MathF.Round(w.width * fit)), Math.Max(WindowSettings.MinHeight, (int)MathF.Round(w.height * fit)));
     }
 
     private static bool Reachable(ScreenArea w, ScreenArea m)
@@ -45,9 +55,7 @@ public static class WindowPlacement
 
     private static ScreenArea Rescue(ScreenArea w, ScreenArea m)
     {
-        float fit = Math.Min(1f, Math.Min(RescueShare * m.width / w.width, RescueShare * m.height / w.height));
-        int width = Math.Max(WindowSettings.MinWidth, (int)MathF.Round(w.width * fit));
-        int height = Math.Max(WindowSettings.MinHeight, (int)MathF.Round(w.height * fit));
+        var (width, height) = Fit(w, m, RescueShare);
         return new ScreenArea(m.x + (m.width - width) / 2, m.y + (m.height - height) / 2, width, height);
     }
 }
