@@ -72,6 +72,9 @@ internal sealed class WindowMode
     public void Frame()
     {
         Sample();
+        // So a window resized, then maximised or minimised, still opens at the player's size.
+        if (Raylib.IsWindowResized())
+            Remember();
         if (!_switchPressed)
             return;
         _switchPressed = false;
@@ -82,8 +85,8 @@ internal sealed class WindowMode
     }
 
     /// <summary>
-    /// The windowed size and place, read only at a switch and at the close: reading the place asks the
-    /// window system and waits for its answer. Fullscreen, minimised and maximised are the window
+    /// The windowed size and place, read only at a resize, a switch and the close: reading the place
+    /// asks the window system and waits for its answer. Fullscreen, minimised and maximised are the window
     /// system's sizes, not the player's, so the last windowed ones stand.
     /// </summary>
     private void Remember()
