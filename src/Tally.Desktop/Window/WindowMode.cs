@@ -12,7 +12,7 @@ internal sealed class WindowMode
     private readonly string? _directory;
     private readonly Log _log;
     private readonly bool _startFullscreen;
-    private WindowSettings _settings;
+    private readonly WindowSettings _settings;
 
     /// <param name="directory">The data folder of a player's window; null for a scripted one.</param>
     public WindowMode(string? directory, bool startFullscreen, Log log)
@@ -38,7 +38,11 @@ internal sealed class WindowMode
             if (area.width != Raylib.GetScreenWidth() || area.height != Raylib.GetScreenHeight())
                 Raylib.SetWindowSize(area.width, area.height);
             if (placed)
+            {
                 Raylib.SetWindowPosition(area.x, area.y);
+                // A window brought back is kept where it came back to, even if it closes fullscreen.
+                (_settings.x, _settings.y, _settings.width, _settings.height) = (area.x, area.y, area.width, area.height);
+            }
         }
         if (_startFullscreen)
             Toggle();
