@@ -37,6 +37,8 @@ internal sealed class WindowParts
             engine.input.controls = Controls.Load(dataDir, RaylibInput.IsKeyName, engine.log, RaylibInput.IsButtonName);
         _buttons = ButtonSources.Open(engine.log);
         input.Use(_buttons);
+        if (options.keyScript is { } keys)
+            input.Use(keys);
         _audio = new RaylibAudio { probe = probe };
         _renderer = new Renderer3D { probe = probe };
         Try(engine, "load the canvas", () => _ui.Load(_fonts));

@@ -29,6 +29,7 @@ public static class ControlsScreen
 
         Label(panel, "Title", TopCentre, new Vector2(0, 150), new Vector2(900, 120), "CONTROLS", 96, Color.white);
         var back = Button(panel, "Back", TopLeft, new Vector2(36, 48), new Vector2(220, 96), Theme.Panel, menu.Close, 48);
+        back.isBack = true;
         Fill(back.node, "BackLabel", "< BACK", 44, Color.white);
 
         var slots = new List<ControlsMenu.Slot>();
@@ -60,6 +61,8 @@ public static class ControlsScreen
         var slot = new ControlsMenu.Slot { action = action, pad = pad, index = index };
         string name = $"{action}{(pad ? "Pad" : "Key")}{index}";
         var b = Button(panel, name, TopCentre, at, new Vector2(SlotWidth, SlotHeight), ControlsMenu.SlotColor, () => menu.Pick(slot), 36);
+        // Keys and a pad start on the first binding, not on BACK above it.
+        b.defaultFocus = action == ControlAction.Left && !pad && index == 0;
         slot.face = (Image)b.targetGraphic!;
         slot.label = Fill(b.node, name + "Label", ControlsMenu.EmptySlot, 44, Color.white);
         return slot;

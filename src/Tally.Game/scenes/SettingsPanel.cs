@@ -43,6 +43,7 @@ public static class SettingsPanel
         ControlsEntry(panel.node, 4, openControls);
 
         var button = Button(root, "SettingsButton", TopCentre, Vector2.Zero, new Vector2(ButtonSize, ButtonSize), Theme.ButtonBlue, gm.OnClickedSettingBtn, ButtonSize * 0.5f);
+        gm.settingsButton = button;
         var gear = Rect(button.node, "Gear", Centre, Vector2.Zero, new Vector2(80, 80)).AddComponent<Image>();
         gear.sprite = icons.GearAt(0);
         gear.raycastTarget = false;
