@@ -7,6 +7,7 @@ using Tally.Game.LevelFiles;
 using Tally.Game.Runs;
 using Tally.Game.Scenes;
 
+ParentConsole.Attach();
 ProgramOptions options;
 SteeringScript? steering = null;
 SteeringScript? losing = null;
