@@ -12,6 +12,8 @@ public static class DisplayCheck
     public static unsafe bool CanOpenWindow(out string problem)
     {
         problem = "";
+        if (OperatingSystem.IsWindows())
+            return WindowsDisplayCheck.CanOpenWindow(out problem);
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return true;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
