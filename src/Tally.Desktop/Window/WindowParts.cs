@@ -60,7 +60,7 @@ internal sealed class WindowParts
         Raylib.InitWindow(StartWidth, StartHeight, "Tally");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Tally: the window did not open. Run with --headless, or under a virtual display: xvfb-run -a Tally");
+            Console.Error.WriteLine($"Tally: the window did not open. {DisplayCheck.Advice}");
             return null;
         }
         Raylib.SetWindowMinSize(180, 320);
