@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -16,13 +15,6 @@ namespace Tally;
 /// </summary>
 internal sealed class CodeWarmer
 {
-    /// <summary>
-    /// Off in a trimmed build: its code is precompiled, and the metadata this walks no longer
-    /// matches the code that shipped (the trimmer refuses it too).
-    /// </summary>
-    [FeatureSwitchDefinition("Tally.CodeWarmer.IsSupported")]
-    internal static bool IsSupported => !AppContext.TryGetSwitch("Tally.CodeWarmer.IsSupported", out bool on) || on;
-
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
         | BindingFlags.Static | BindingFlags.DeclaredOnly;
 

@@ -85,7 +85,7 @@ public sealed class SceneManager
             StoreFormat.Write(
                 new Dictionary<string, int> { ["LevelUnlocked10"] = 1, ["LevelUnlocked11"] = 2, ["InternetRequired"] = 0 },
                 new Dictionary<string, float> { ["MusicVolumeSetting"] = 1f, ["MusicVolumeSaved"] = float.NaN });
-            if (!CodeWarmer.IsSupported)
+            if (!CodeWarmUp.enabled)
                 return;
             try
             {
@@ -119,7 +119,7 @@ public sealed class SceneManager
     private void BuildAndWarm(Scene scene)
     {
         Build(scene);
-        if (_engine.options.headless || !CodeWarmer.IsSupported)
+        if (_engine.options.headless || !CodeWarmUp.enabled)
             return;
         try
         {
