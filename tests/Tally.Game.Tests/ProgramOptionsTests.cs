@@ -15,6 +15,7 @@ public sealed class ProgramOptionsTests : IDisposable
         File.WriteAllBytes(Path.Combine(_dir, "latin1.txt"), [0x30, 0x20, 0xe9, 0x0a]);
         File.WriteAllText(Path.Combine(_dir, "big.txt"), new string('#', ProgramOptions.MaxInputBytes + 1));
         File.WriteAllText(Path.Combine(_dir, "afile"), "");
+        File.WriteAllText(Path.Combine(_dir, "keys.txt"), "0 30 Enter down\n0 33 Enter up\n");
     }
 
     public void Dispose() => Directory.Delete(_dir, true);
@@ -63,6 +64,8 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData("--at-victory maybe", "--at-victory takes claim or refuse, not 'maybe'")]
     [InlineData("--stop-at running", "--stop-at takes menu, gate, countdown, victory, store or pause, not 'running'")]
     [InlineData("--bench-bare --stop-at menu", "--bench-bare goes with --bench-frames")]
+    [InlineData("--keys {dir}/steer.txt", "--keys: line 1: expected 'scene frame key down|up', got '0 0.5'")]
+    [InlineData("--keys {dir}/keys.txt --headless", "--keys plays into the window's keyboard; it cannot be used with --headless")]
     [InlineData("--bench-cycle {dir}/steer.txt", "--bench-cycle needs --input, the script that wins the level")]
     [InlineData("--bench-cycle {dir}/steer.txt --input {dir}/steer.txt --repeat", "--bench-cycle runs its own cycle; it cannot be used with --bench-frames, --frames, --repeat, --replay or --stop-at")]
     [InlineData("--bench-cycle {dir}/binary.txt --input {dir}/steer.txt", "--bench-cycle: '{dir}/binary.txt' is not a text file")]
@@ -135,6 +138,7 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData("--input {dir}/steer.txt", true, null)]
     [InlineData("--repeat", true, null)]
     [InlineData("--replay {dir}/steer.txt", true, null)]
+    [InlineData("--keys {dir}/keys.txt", true, null)]
     [InlineData("--play --lose-focus", false, null)]
     [InlineData("--lose-focus --repeat", false, null)]
     [InlineData("--repeat --lose-focus 120", false, 120)]

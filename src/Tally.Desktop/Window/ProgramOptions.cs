@@ -31,6 +31,11 @@ public sealed class ProgramOptions
 
     /// <summary>The text of the --input file, read and checked while parsing.</summary>
     public string? inputText { get; private set; }
+
+    /// <summary>--keys: keys pressed and let go at set frames, as if from the keyboard.</summary>
+    public string? keys { get; private set; }
+
+    public Tally.Desktop.Input.KeyScript? keyScript { get; private set; }
     public string? summary { get; private set; }
     public bool showcase { get; private set; }
     public bool debugLines { get; private set; }
@@ -42,7 +47,7 @@ public sealed class ProgramOptions
     public bool followFocus { get; private set; }
 
     /// <summary>A run that plays itself: nobody is at the window to give it the focus.</summary>
-    public bool scripted => play || input is not null || repeat || replay is not null;
+    public bool scripted => play || input is not null || repeat || replay is not null || keys is not null;
 
     /// <summary>
     /// Under a display without a window manager the window may never get the focus, so a scripted run
@@ -105,6 +110,8 @@ public sealed class ProgramOptions
           --daily YYYY-MM-DD  set up that day's daily level
           --play              press the play control at the first frame
           --input FILE        steer from a script: one "seconds axis" pair a line
+          --keys FILE         press keys from a script: "scene frame key down|up" a line (scene:
+                              scenes switched in since the start; frame: frames since that switch)
           --summary FILE      at exit, write what the run ended with as JSON
           --record FILE       also write each finished run to FILE (a small text file to share)
           --replay FILE       play a recorded run again and stop where it ended; it pays nothing
@@ -170,6 +177,7 @@ public sealed class ProgramOptions
                 case "--level": o.level = PositiveInt(a, Next(args, ref i)); break;
                 case "--play": o.play = true; break;
                 case "--input": o.input = InputFile(a, Next(args, ref i)); break;
+                case "--keys": o.keys = InputFile(a, Next(args, ref i)); break;
                 case "--summary": o.summary = OutputFile(a, Next(args, ref i)); break;
                 case "--showcase": o.showcase = true; break;
                 case "--debug-lines": o.debugLines = true; break;
@@ -240,6 +248,19 @@ public sealed class ProgramOptions
         }
         if (input is not null)
             inputText = ReadText("--input", input);
+        if (keys is not null)
+        {
+            if (headless)
+                throw new ArgumentException("--keys plays into the window's keyboard; it cannot be used with --headless");
+            try
+            {
+                keyScript = Tally.Desktop.Input.KeyScript.Parse(ReadText("--keys", keys));
+            }
+            catch (FormatException e)
+            {
+                throw new ArgumentException($"--keys: {e.Message}");
+            }
+        }
     }
 
     /// <summary>--level must name a level there is; known only once the levels are counted.</summary>
