@@ -21,7 +21,7 @@ public sealed class ProgramOptions
     /// <summary>The text of the --bench-cycle file, read and checked while parsing.</summary>
     public string? benchCycleText { get; private set; }
 
-    /// <summary>After the timed frames, time a bare raylib loop drawing what the last frame showed.</summary>
+    /// <summary>Between blocks of timed frames, time a bare raylib loop drawing what the last frame showed, and the floor.</summary>
     public bool benchBare { get; private set; }
     public bool help { get; private set; }
     public bool version { get; private set; }
@@ -91,9 +91,10 @@ public sealed class ProgramOptions
                               time and the bytes allocated per frame, and for each scene switch its
                               worst frame and the frames over 50 ms; with --stop-at, time the N
                               frames of that one screen from the moment on, instead of stopping
-          --bench-bare        with --bench-frames: then time a bare raylib loop drawing the same
-                              picture as the last frame (meshes, shader, sky, canvas, texts), and
-                              print the ratio
+          --bench-bare        with --bench-frames: after every 20 timed frames, time 20 of a bare
+                              raylib loop drawing the same picture as the last frame (meshes,
+                              shader, sky, canvas, texts) and 20 of a clear and swap alone, and
+                              print the game's ratios to both
           --bench-cycle FILE  time a pass-fail-reload cycle as a player meets it: the splash, the
                               main screen, the --level won with the --input script and claimed,
                               the next level lost with the FILE script, and the reload after it;
@@ -121,9 +122,10 @@ public sealed class ProgramOptions
                               + = left)
           --skin-store        open the skin store at the first frame
           --stop-at MOMENT    stop once the run reaches MOMENT and it has settled: menu (the main
-                              screen), gate (a gate row just ahead), countdown (after the finish
-                              path), victory, store (the skin store open) or pause (the pause
-                              panel, opened as a gate row comes up; give it a run with --play)
+                              screen), gate (a gate row just ahead), finish (on the finish path),
+                              countdown (after the finish path), victory, store (the skin store
+                              open) or pause (the pause panel, opened as a gate row comes up;
+                              give it a run with --play)
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
           --lose-focus [N]    a scripted window run (--play, --input, --repeat, --replay) ignores
@@ -403,11 +405,12 @@ public sealed class ProgramOptions
     {
         "menu" => RunMoment.Menu,
         "gate" => RunMoment.Gate,
+        "finish" => RunMoment.Finish,
         "countdown" => RunMoment.Countdown,
         "victory" => RunMoment.Victory,
         "store" => RunMoment.Store,
         "pause" => RunMoment.Pause,
-        _ => throw new ArgumentException($"{name} takes menu, gate, countdown, victory, store or pause, not '{Clip(value)}'"),
+        _ => throw new ArgumentException($"{name} takes menu, gate, finish, countdown, victory, store or pause, not '{Clip(value)}'"),
     };
 
     /// <summary>The meter's rod swings within a quarter turn either side of upright.</summary>
