@@ -71,10 +71,10 @@ public sealed class SceneManager
     // Made on first use: a native build never makes one.
     private CodeWarmer? _warmer;
 
-    // Called behind JustInTime.compiles only. Safe in a trimmed build too: the warm-up compiles what
-    // it finds and skips what is gone.
+    // Called behind JustInTime.compiles and CodeWarmUp.enabled only: a trimmed build switches the
+    // warm-up off, so the trimmer drops these calls with it.
     [RequiresDynamicCode("Compiles methods at run time.")]
-    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Warming only saves time; trimmed members are skipped.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "A trimmed build switches the warm-up off (CodeWarmUp).")]
     private CodeWarmer Warmer()
     {
         lock (_builders)
@@ -98,7 +98,7 @@ public sealed class SceneManager
             StoreFormat.Write(
                 new Dictionary<string, int> { ["LevelUnlocked10"] = 1, ["LevelUnlocked11"] = 2, ["InternetRequired"] = 0 },
                 new Dictionary<string, float> { ["MusicVolumeSetting"] = 1f, ["MusicVolumeSaved"] = float.NaN });
-            if (!JustInTime.compiles)
+            if (!JustInTime.compiles || !CodeWarmUp.enabled)
                 return;
             try
             {
@@ -132,7 +132,7 @@ public sealed class SceneManager
     private void BuildAndWarm(Scene scene)
     {
         Build(scene);
-        if (_engine.options.headless || !JustInTime.compiles)
+        if (_engine.options.headless || !JustInTime.compiles || !CodeWarmUp.enabled)
             return;
         try
         {

@@ -39,6 +39,7 @@ public static class GameScene
         {
             GameSounds.shared.Make();
             SettingsIcons.shared.Make();
+            _ = ControlsIcon.sprite.pixels;
         }
         var loadLog = new Log();
         var loadLines = new MemoryLogSink();
