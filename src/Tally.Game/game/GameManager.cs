@@ -82,6 +82,7 @@ public sealed partial class GameManager : Component
         var store = engine.store;
         StoredValues.Check(store, log, levels.Length, playerColors.Length);
         RestorePlayerMaterialColor();
+        ApplyComfort();
         if (unlockAllLevels)
             for (int i = 0; i < levels.Length; i++)
                 store.SetInt(StoredKeys.LevelUnlocked(i), 1);
@@ -264,6 +265,7 @@ public sealed partial class GameManager : Component
         action?.Invoke();
         CanvasUI?.SetActive(true);
         victoryPanelIsOn = false;
+        DimFinishNumbers(false);
         VictoryUI?.SetActive(false);
         HudGroup?.SetActive(false);
         foreach (var gate in addObs)

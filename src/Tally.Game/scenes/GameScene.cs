@@ -99,6 +99,7 @@ public static class GameScene
         gm.playerColors = Theme.PlayerColors;
         gm.playerMaterial = look.player;
         gm.canAdd = look.canAdd;
+        gm.looks = look;
         if (options.level is { } lvl)
         {
             gm.testing = true;
@@ -172,6 +173,7 @@ public static class GameScene
         text.characterTemplate = c => templates.GetValueOrDefault(c);
         text.PrepareLooks(DigitCharacters);
         numberNode.transform.SetParent(n.transform, false);
+        numberNode.AddComponent<SteadyDigits>();
 
         n.AddComponent(pc);
         return pc;

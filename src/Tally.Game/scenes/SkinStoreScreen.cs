@@ -55,6 +55,7 @@ public static class SkinStoreScreen
         Fill(store.unlockRandomSkinBtn.node, "UnlockLabel", $"UNLOCK RANDOM  ${SkinStore.UnlockCost}", 50, Color.white).outlineColor = Theme.PriceRim;
         var advert = Button(screen, "WatchAdForCash", BottomCentre, new Vector2(0, -250), new Vector2(640, 130), Theme.ButtonGreen, () => store.WatchVideoAdForCash(AdvertCash), 65);
         Fill(advert.node, "AdvertLabel", $"+${AdvertCash} FOR AN ADVERT", 48, Color.white);
+        AdMark(advert.node);
         var close = Button(screen, "Close", TopLeft, new Vector2(36, 48), new Vector2(220, 96), Theme.Panel, () => screen.SetActive(false), 48);
         Fill(close.node, "CloseLabel", "< BACK", 44, Color.white);
 
