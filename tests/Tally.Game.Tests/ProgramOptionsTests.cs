@@ -53,7 +53,7 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData("--difficulty 3", "--difficulty goes with --generate or --validate-generated")]
     [InlineData("--validate-generated 3 --validate-levels", "--generate, --validate-generated and --validate-levels are one at a time")]
     [InlineData("--at-victory maybe", "--at-victory takes claim or refuse, not 'maybe'")]
-    [InlineData("--stop-at running", "--stop-at takes menu, gate, countdown, victory, store or pause, not 'running'")]
+    [InlineData("--stop-at running", "--stop-at takes menu, gate, countdown, victory, store, pause or settings, not 'running'")]
     [InlineData("--bench-bare --stop-at menu", "--bench-bare goes with --bench-frames")]
     [InlineData("--bench-cycle {dir}/steer.txt", "--bench-cycle needs --input, the script that wins the level")]
     [InlineData("--bench-cycle {dir}/steer.txt --input {dir}/steer.txt --repeat", "--bench-cycle runs its own cycle; it cannot be used with --bench-frames, --frames, --repeat, --replay or --stop-at")]

@@ -108,8 +108,9 @@ public sealed class ProgramOptions
           --skin-store        open the skin store at the first frame
           --stop-at MOMENT    stop once the run reaches MOMENT and it has settled: menu (the main
                               screen), gate (a gate row just ahead), countdown (after the finish
-                              path), victory, store (the skin store open) or pause (the pause
+                              path), victory, store (the skin store open), pause (the pause
                               panel, opened as a gate row comes up; give it a run with --play)
+                              or settings (the settings card, opened at the start)
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
           --lose-focus [N]    a scripted window run (--play, --input, --repeat, --replay) ignores
@@ -363,7 +364,8 @@ public sealed class ProgramOptions
         "victory" => RunMoment.Victory,
         "store" => RunMoment.Store,
         "pause" => RunMoment.Pause,
-        _ => throw new ArgumentException($"{name} takes menu, gate, countdown, victory, store or pause, not '{Clip(value)}'"),
+        "settings" => RunMoment.Settings,
+        _ => throw new ArgumentException($"{name} takes menu, gate, countdown, victory, store, pause or settings, not '{Clip(value)}'"),
     };
 
     /// <summary>The meter's rod swings within a quarter turn either side of upright.</summary>

@@ -112,6 +112,9 @@ public enum RunMoment
 
     /// <summary>The pause panel over a run, opened as a gate row comes up.</summary>
     Pause,
+
+    /// <summary>The settings card open over the main screen, opened at the first frame.</summary>
+    Settings,
 }
 
 /// <summary>Told where a run asked to hold at its moment stands, instead of the run quitting there.</summary>

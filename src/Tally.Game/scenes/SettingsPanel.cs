@@ -103,7 +103,8 @@ public static class SettingsPanel
         pill.raycastTarget = false;
         var text = Label(pill.node, "Text", Centre, Vector2.Zero, new Vector2(width - 30, height - 10), VibrationNote.Text, 30, Color.white);
         text.raycastTarget = false;
-        row.AddComponent<VibrationNote>().note = pill.node;
+        // On the ring with the switch's faces, beside which it speaks.
+        row.transform.GetChild(0).node.AddComponent<VibrationNote>().note = pill.node;
     }
 
     /// <summary>A filled disc with its icon: one state of a switch.</summary>
