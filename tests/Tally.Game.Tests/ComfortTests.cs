@@ -155,6 +155,59 @@ public class ComfortTests
         Assert.Equal(full.path, calm.path);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Reduced_motion_grows_the_settings_card_without_its_overshoot(bool reduced, bool overshoots)
+    {
+        var h = new GameHarness(store: GameHarness.Store((StoredKeys.ReducedMotion, reduced ? 1 : 0)));
+        h.Frames(1);
+        h.gm.OnClickedSettingBtn();
+        float widest = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            h.Frames(1);
+            widest = MathF.Max(widest, h.gm.bgAnimation!.transform.localScale.Y);
+        }
+        Assert.Equal(overshoots, widest > 1.001f);
+        Assert.Equal(1f, h.gm.bgAnimation!.transform.localScale.Y, 3);
+    }
+
+    /// <summary>The digits held upright each frame and the labels refitted as the claim amount swings must cost no garbage.</summary>
+    [Theory]
+    [InlineData("running")]
+    [InlineData("victory")]
+    public void With_every_comfort_setting_on_a_steady_frame_allocates_nothing(string where)
+    {
+        string dir = Fixture.Level();
+        var h = new GameHarness(new RunOptions { levelDirectory = dir },
+            GameHarness.Store((StoredKeys.ReducedMotion, 1), (StoredKeys.ColourBlind, 1), (StoredKeys.TextSize, 150)));
+        Directory.Delete(dir, true);
+        h.Frames(1);
+        h.player.ChangNubmer(3, false);
+        h.gm.StartGame();
+        if (where == "victory")
+            Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 6000));
+        h.Frames(90);
+        // As in the frame allocation tests: a one-off allocation of the runtime's passes, a steady one shows twice.
+        if (AllocatingFrames(h) == 0)
+            return;
+        Assert.Equal(0, AllocatingFrames(h));
+    }
+
+    private static int AllocatingFrames(GameHarness h)
+    {
+        int allocating = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Frames(1);
+            if (GC.GetAllocatedBytesForCurrentThread() > before)
+                allocating++;
+        }
+        return allocating;
+    }
+
     // ----- the settings themselves -----
 
     [Fact]

@@ -66,6 +66,9 @@ public sealed partial class GameManager
             CancelInvoke(SettingBtnsOFF);
             UpdateUI();
             settingsShade?.SetActive(true);
+            // The card's overshoot is a pop of its own: reduced motion grows it without one.
+            if (bgAnimation is { clips.Count: > 0 } card)
+                card.clips[0].SetEase(Comfort.ReducedMotion(engine.store) ? Ease.OutQuad : Ease.OutBack);
             settingICOanimation?.Restart();
             bgAnimation?.Restart();
             settingsON = true;
