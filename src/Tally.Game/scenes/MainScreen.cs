@@ -95,8 +95,8 @@ public static class MainScreen
         AdMark(claim.node);
         gm.claimGO = claim.node;
 
-        var noThanks = Button(root, "NoThanks", Centre, new Vector2(0, 450), new Vector2(520, 120), new Color(1, 1, 1, 0.18f), gm.OnClickedNoThanks, 60);
-        Label(noThanks.node, "NoThanksCaption", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(300, 90), "NO THANKS", 46, Color.white, HorizontalAlignment.Left);
+        var noThanks = Button(root, "NoThanks", Centre, new Vector2(0, 450), new Vector2(620, 120), new Color(1, 1, 1, 0.18f), gm.OnClickedNoThanks, 60);
+        Label(noThanks.node, "NoThanksCaption", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(380, 90), "NO THANKS", 46, Color.white, HorizontalAlignment.Left);
         gm.levelCompletePrizeMoney = Label(noThanks.node, "Prize", new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(180, 90), "0", 52, Theme.Accent, HorizontalAlignment.Right);
         gm.noThanksGO = noThanks.node;
 

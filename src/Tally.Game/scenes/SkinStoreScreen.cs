@@ -58,7 +58,7 @@ public static class SkinStoreScreen
         }
         store.skins = skins.ToArray();
 
-        store.unlockRandomSkinBtn = Button(screen, "UnlockRandom", BottomCentre, new Vector2(0, -420), new Vector2(640, 150), Theme.DeepBlue, store.UnlockRandomSkin, 75);
+        store.unlockRandomSkinBtn = Button(screen, "UnlockRandom", BottomCentre, new Vector2(0, -420), new Vector2(860, 150), Theme.DeepBlue, store.UnlockRandomSkin, 75);
         // Out of reach it turns a solid dark slate, not see-through, so its label keeps its contrast.
         store.unlockRandomSkinBtn.disabledColor = new Color(0.45f, 0.45f, 0.45f, 1f);
         var unlock = Fill(store.unlockRandomSkinBtn.node, "UnlockLabel", $"UNLOCK RANDOM  ${SkinStore.UnlockCost}", 50, Color.white);
@@ -66,7 +66,7 @@ public static class SkinStoreScreen
         // that reads on the dark face, and leaves the affordable white as it is.
         unlock.shadowColor = Color.white;
         unlock.shadowOffset = Vector2.Zero;
-        var advert = Button(screen, "WatchAdForCash", BottomCentre, new Vector2(0, -250), new Vector2(640, 130), Theme.DeepGreen, () => store.WatchVideoAdForCash(AdvertCash), 65);
+        var advert = Button(screen, "WatchAdForCash", BottomCentre, new Vector2(0, -250), new Vector2(860, 130), Theme.DeepGreen, () => store.WatchVideoAdForCash(AdvertCash), 65);
         Fill(advert.node, "AdvertLabel", $"+${AdvertCash} FOR AN ADVERT", 48, Color.white);
         AdMark(advert.node);
         var close = Button(screen, "Close", TopLeft, new Vector2(36, 48), new Vector2(220, 96), Theme.Panel, () => screen.SetActive(false), 48);
