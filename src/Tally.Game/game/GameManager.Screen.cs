@@ -15,7 +15,7 @@ public sealed partial class GameManager
     public Node? ghostsOnImage, ghostsOffImage;
     public Node? reducedMotionOnImage, reducedMotionOffImage, colourBlindOnImage, colourBlindOffImage;
 
-    /// <summary>Behind the open settings: keeps presses off the screen beneath and closes the settings.</summary>
+    /// <summary>Behind the open settings: keeps presses off the screen beneath.</summary>
     public Node? settingsShade;
 
     /// <summary>The text size row's value, "100%" and so on.</summary>

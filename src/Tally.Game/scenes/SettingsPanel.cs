@@ -8,7 +8,7 @@ namespace Tally.Game.Scenes;
 /// <summary>
 /// The settings button under the cash pill and the card that drops down from it: one row a setting,
 /// its switch and what it is called. Part of the main screen, so it hides when a run starts; a shade
-/// behind the open card keeps presses off the screen beneath, and a press on it closes the card.
+/// behind the open card keeps presses off the screen beneath (it is no control, so focus never stops on it).
 /// </summary>
 public static class SettingsPanel
 {
@@ -34,7 +34,7 @@ public static class SettingsPanel
     public static void Build(Node menu, GameManager gm)
     {
         var icons = SettingsIcons.shared;
-        var shade = Button(menu, "SettingsShade", TopLeft, Vector2.Zero, Canvas.referenceResolution, new Color(0.03f, 0.04f, 0.09f, 0.6f), gm.OnClickedSettingBtn, 0);
+        var shade = Panel(menu, "SettingsShade", TopLeft, Vector2.Zero, Canvas.referenceResolution, new Color(0.03f, 0.04f, 0.09f, 0.6f), 0);
         shade.node.SetActive(false);
         gm.settingsShade = shade.node;
 
