@@ -9,13 +9,18 @@ namespace Tally.Game;
 public static class GameSetup
 {
     /// <param name="services">The stand-ins' settings; by default a window gets them all and headless runs none.</param>
-    public static void Register(Engine engine, RunOptions options, string? analyticsFile = null, LocalServiceSettings? services = null)
+    /// <param name="prover">Proves the generated levels the player asks for; without one none are made.</param>
+    public static void Register(Engine engine, RunOptions options, string? analyticsFile = null, LocalServiceSettings? services = null,
+        LevelFiles.Generator.ILevelProver? prover = null)
     {
         engine.services.Set<IAnalytics>(new LocalAnalytics(analyticsFile));
         engine.services.Set<IAndroidBridge>(new NoAndroidBridge());
         // A replay keeps nothing: it must not touch the player's runs or best passes.
         engine.services.Set(new Runs.RunArchive(engine, options.replay is null ? engine.options.dataDirectory : null));
         engine.services.Set(new RunRecord());
+        engine.services.Set(new GeneratedPlay());
+        if (prover is not null)
+            engine.services.Set(new LevelMaker(engine, prover, options.replay is null ? engine.options.dataDirectory : null));
         var settings = RegisterServices(engine, options, services);
         GameScene.SetUpLayers(engine.physics);
         // The process-wide service nodes come with the first scene built, whichever it is.

@@ -14,7 +14,10 @@ public sealed class GameHarness
 
     /// <param name="configure">Runs after the scene woke and before its first frame, to set scene switches.</param>
     /// <param name="dataDirectory">A data folder for what the game keeps on disk; by default nothing is.</param>
-    public GameHarness(RunOptions? options = null, KeyValueStore? store = null, int seed = 1, Action<GameManager>? configure = null, string? dataDirectory = null)
+    /// <param name="prover">Makes the generated levels the game asks for.</param>
+    /// <param name="generated">The generated level the game scenes play, as if the player had chosen it.</param>
+    public GameHarness(RunOptions? options = null, KeyValueStore? store = null, int seed = 1, Action<GameManager>? configure = null, string? dataDirectory = null,
+        LevelFiles.Generator.ILevelProver? prover = null, (LevelFiles.Generator.LevelPlace place, LevelFiles.Generator.GeneratedLevel level)? generated = null)
     {
         // The game's singletons are process-wide: end the previous game before starting another.
         _last?.engine.UnloadAll();
@@ -25,7 +28,9 @@ public sealed class GameHarness
         engine.log.AddSink(log);
         if (store is not null)
             engine.UseStore(store);
-        GameSetup.Register(engine, options ?? new RunOptions());
+        GameSetup.Register(engine, options ?? new RunOptions(), prover: prover);
+        if (generated is { } g)
+            engine.services.Get<GeneratedPlay>()!.Choose(g.place, g.level);
         engine.scenes.LoadScene(GameScene.Index);
         engine.Tick(Engine.HeadlessFrame); // the scene activates and wakes
         configure?.Invoke(gm);

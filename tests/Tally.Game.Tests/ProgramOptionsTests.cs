@@ -52,6 +52,14 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData("--validate-generated 0", "--validate-generated takes a number above 0, not '0'")]
     [InlineData("--difficulty 3", "--difficulty goes with --generate or --validate-generated")]
     [InlineData("--validate-generated 3 --validate-levels", "--generate, --validate-generated and --validate-levels are one at a time")]
+    [InlineData("--endless 0", "--endless takes a level from 1 to 1000000, not '0'")]
+    [InlineData("--endless -2", "--endless takes a level from 1 to 1000000, not '-2'")]
+    [InlineData("--endless 1000001", "--endless takes a level from 1 to 1000000, not '1000001'")]
+    [InlineData("--daily 2027-02-30", "--daily takes a date as YYYY-MM-DD, not '2027-02-30'")]
+    [InlineData("--daily 4.1.2027", "--daily takes a date as YYYY-MM-DD, not '4.1.2027'")]
+    [InlineData("--endless 3 --daily 2027-01-04", "--endless and --daily are one at a time")]
+    [InlineData("--endless 3 --level 2", "--endless and --daily set up a generated level; they cannot be used with --level, --replay or --watch-levels")]
+    [InlineData("--daily 2027-01-04 --replay {dir}/steer.txt", "--endless and --daily set up a generated level; they cannot be used with --level, --replay or --watch-levels")]
     [InlineData("--at-victory maybe", "--at-victory takes claim or refuse, not 'maybe'")]
     [InlineData("--stop-at running", "--stop-at takes menu, gate, countdown, victory, store, pause or settings, not 'running'")]
     [InlineData("--bench-bare --stop-at menu", "--bench-bare goes with --bench-frames")]
@@ -78,6 +86,15 @@ public sealed class ProgramOptionsTests : IDisposable
         Assert.Equal(2, o.difficulty);
         Assert.Equal(Path.Combine(_dir, "l.json"), o.outFile);
         Assert.Equal(20, ProgramOptions.Parse(Args("--validate-generated 20")).validateGenerated);
+    }
+
+    [Fact]
+    public void Endless_and_daily_name_the_place_to_set_up()
+    {
+        var endless = ProgramOptions.Parse(Args("--headless --endless 12 --play --input {dir}/steer.txt --summary {dir}/out.json")).place;
+        Assert.Equal(Tally.Game.LevelFiles.Generator.LevelPlace.Endless(12), endless);
+        var daily = ProgramOptions.Parse(Args("--daily 2027-01-04")).place;
+        Assert.Equal(Tally.Game.LevelFiles.Generator.LevelPlace.Daily(new DateOnly(2027, 1, 4)), daily);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Tally.Desktop.Showcase;
 using Tally.Desktop.Window;
 using Tally.Game;
 using Tally.Game.LevelFiles;
+using Tally.Game.LevelFiles.Generator;
 using Tally.Game.Runs;
 using Tally.Game.Scenes;
 
@@ -11,6 +12,7 @@ ProgramOptions options;
 SteeringScript? steering = null;
 SteeringScript? losing = null;
 RunRecording? replay = null;
+GeneratedLevel? replayLevel = null;
 try
 {
     options = ProgramOptions.Parse(args);
@@ -21,7 +23,7 @@ try
     if (options.level is not null)
         options.CheckLevel(LevelLoader.LoadAll(options.watchLevels ?? LevelLoader.DefaultDirectory, new Log()).Count);
     if (options.replay is { } replayFile)
-        replay = LoadReplay(replayFile);
+        (replay, replayLevel) = ReplayFile.Load(replayFile, LevelLoader.DefaultDirectory);
 }
 catch (Exception e) when (e is ArgumentException or FormatException or IOException or UnauthorizedAccessException)
 {
@@ -70,6 +72,28 @@ if (options.summary is not null)
     log.AddSink(logLines);
 log.Info(BuildInfo.logHeader);
 
+// The level asked for is made before the game starts: the proof's bot may then use the game's singletons.
+GeneratedLevel? asked = null;
+if (options.place is { } place)
+{
+    var cache = dataDir is null ? null : new LevelCache(dataDir);
+    string? why = "no seed of it was proven";
+    try
+    {
+        asked = LevelMaker.Make(place, new InProcessProver(), cache, line => log.Warning(line));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        // The proof plays in a scratch folder: without one nothing can be proven.
+        why = e.Message;
+    }
+    if (asked is null)
+    {
+        Console.Error.WriteLine($"Tally: {place} could not be made: {why}");
+        return 1;
+    }
+}
+
 var engine = new Engine(new EngineOptions { dataDirectory = dataDir, seed = options.seed, headless = options.headless, log = log });
 engine.debug.enabled = options.debugLines;
 
@@ -82,9 +106,12 @@ else if (replay is not null)
     engine.UseStore(replay.ScratchStore(engine.store, engine.log));
     GameSetup.Register(engine, RunOptions.Replaying(replay, options.headless ? 0 : 2.5f, options.record),
         services: Tally.Game.Platform.Local.LocalServiceSettings.Headless());
+    if (replayLevel is not null && replay.generated is { } g)
+        engine.services.Get<GeneratedPlay>()!.Choose(LevelPlace.Of(g.seed, g.difficulty), replayLevel);
 }
 // A bench at a moment times that screen's frames instead of quitting there.
 var bench = BenchModes.For(options.benchFrames, options.benchCycle, options.benchBare, options.stopAt, holdsAtMoment: replay is null && !options.showcase);
+var prover = ChildProver.ForThisProgram();
 if (replay is null && !options.showcase)
     GameSetup.Register(engine, new RunOptions
     {
@@ -107,7 +134,7 @@ if (replay is null && !options.showcase)
         stopAt = options.stopAt,
         momentHold = bench as IMomentHold,
         // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.
-        autoEnter = options.headless || options.frames is not null || options.level is not null || options.play || steering is not null
+        autoEnter = options.headless || options.frames is not null || options.level is not null || options.place is not null || options.play || steering is not null
             || losing is not null
             || options.skinStore || options.stopAt != RunMoment.None,
         // A player's runs are kept, each, and the best pass of each level for its ghost.
@@ -115,7 +142,9 @@ if (replay is null && !options.showcase)
         recordTo = options.record,
         levelDirectory = options.watchLevels ?? LevelLoader.DefaultDirectory,
         watchLevels = options.watchLevels is not null,
-    }, dataDir is null ? null : Path.Combine(dataDir, "analytics.jsonl"));
+    }, dataDir is null ? null : Path.Combine(dataDir, "analytics.jsonl"), prover: prover);
+if (options.place is { } chosen && asked is not null)
+    engine.services.Get<GeneratedPlay>()?.Choose(chosen, asked);
 engine.scenes.LoadScene(0);
 
 int code;
@@ -142,6 +171,7 @@ else
         code = engine.exitCode;
 }
 
+prover?.Stop();
 if (engine.services.Get<RunArchive>() is { } archive && !archive.WaitForWrites(TimeSpan.FromSeconds(10)))
     Console.Error.WriteLine("Tally: a run was still being saved at exit");
 
@@ -159,22 +189,3 @@ if (options.summary is { } summaryFile)
 }
 return code;
 
-// A recording from elsewhere is outside input: refused with one line unless it is sound and replays on these levels.
-static RunRecording LoadReplay(string file)
-{
-    RunRecording run;
-    try
-    {
-        run = RunRecording.Load(file);
-    }
-    catch (FormatException e)
-    {
-        throw new FormatException($"cannot replay {e.Message}");
-    }
-    var levels = LevelLoader.LoadAll(LevelLoader.DefaultDirectory, new Log())
-        .Select(l => (l.file, LevelFingerprint.Of(LevelLoader.DefaultDirectory, l.file)))
-        .ToList();
-    if (run.WhyNotReplayable(levels) is { } why)
-        throw new FormatException($"cannot replay {Path.GetFileName(file)}: {why}");
-    return run;
-}

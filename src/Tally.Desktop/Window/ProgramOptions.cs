@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tally.Game.LevelFiles.Generator;
 using Tally.Game.Runs;
 
 namespace Tally.Desktop.Window;
@@ -61,6 +62,9 @@ public sealed class ProgramOptions
     public int? validateGenerated { get; private set; }
     public int? difficulty { get; private set; }
 
+    /// <summary>The generated level to set up instead of a shipped one (--endless N or --daily DATE).</summary>
+    public LevelPlace? place { get; private set; }
+
     /// <summary>
     /// Where progress, runs, analytics and the log are kept; null keeps them in memory. A headless run is a
     /// script or a test, so without --data-dir it leaves the player's own progress alone.
@@ -96,6 +100,9 @@ public sealed class ProgramOptions
                               headless: in memory)
           --seed N            seed the random numbers, for repeatable runs
           --level N           set up level N (1 = the first) at start
+          --endless N         set up the N-th endless level (made and proven first, or taken from
+                              the data folder's endless/ when it was made before)
+          --daily YYYY-MM-DD  set up that day's daily level
           --play              press the play control at the first frame
           --input FILE        steer from a script: one "seconds axis" pair a line
           --summary FILE      at exit, write what the run ended with as JSON
@@ -187,12 +194,18 @@ public sealed class ProgramOptions
                 case "--generate": o.generate = Int(a, Next(args, ref i)); break;
                 case "--validate-generated": o.validateGenerated = PositiveInt(a, Next(args, ref i)); break;
                 case "--difficulty": o.difficulty = Difficulty(a, Next(args, ref i)); break;
+                case "--endless": o.place = Endless(a, Next(args, ref i)); break;
+                case "--daily": o.place = Daily(a, Next(args, ref i)); break;
                 default: throw new ArgumentException($"unknown option '{Clip(a)}' (try --help)");
             }
         }
         // A recording names its own level, play press and steering.
         if (o.replay is not null && (o.level is not null || o.play || o.input is not null))
             throw new ArgumentException("--replay cannot be combined with --level, --play or --input");
+        if (o.place is not null && (seen.Contains("--endless") && seen.Contains("--daily")))
+            throw new ArgumentException("--endless and --daily are one at a time");
+        if (o.place is not null && (o.level is not null || o.replay is not null || o.watchLevels is not null))
+            throw new ArgumentException("--endless and --daily set up a generated level; they cannot be used with --level, --replay or --watch-levels");
         if (o.tableFile is not null && !o.validateLevels)
             throw new ArgumentException("--table goes with --validate-levels");
         if (o.outFile is not null && !o.validateLevels && o.generate is null)
@@ -348,6 +361,16 @@ public sealed class ProgramOptions
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= 10
             ? v
             : throw new ArgumentException($"{name} takes a difficulty from 1 to 10, not '{Clip(value)}'");
+
+    private static LevelPlace Endless(string name, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v is >= 1 and <= LevelPlace.MaxEndless
+            ? LevelPlace.Endless(v)
+            : throw new ArgumentException($"{name} takes a level from 1 to {LevelPlace.MaxEndless}, not '{Clip(value)}'");
+
+    private static LevelPlace Daily(string name, string value) =>
+        DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) && day.Year >= 1000
+            ? LevelPlace.Daily(day)
+            : throw new ArgumentException($"{name} takes a date as YYYY-MM-DD, not '{Clip(value)}'");
 
     private static VictoryChoice Choice(string name, string value) => value switch
     {

@@ -29,7 +29,7 @@ public sealed partial class GameManager
         claimGO?.SetActive(true);
         noThanksGO?.SetActive(true);
         continueBtn?.SetActive(false);
-        string passed = string.Format(CultureInfo.InvariantCulture, "level_{0}_Passed", Lvl + 1);
+        string passed = LevelEvent("Passed");
         log.Info(passed);
         analytics?.LogEvent(passed);
         float income = engine.store.GetFloat(StoredKeys.CurrentIncome, 1f);
@@ -50,7 +50,13 @@ public sealed partial class GameManager
             levelCompletePrizeMoney.text = prize;
         if (continueBtnCash is not null)
             continueBtnCash.text = prize;
-        UnlockNextLevel();
+        if (playing is { } place)
+            PassedGenerated(place);
+        else
+        {
+            PassedShipped();
+            UnlockNextLevel();
+        }
         HudGroup?.SetActive(false);
     }
 

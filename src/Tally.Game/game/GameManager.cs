@@ -80,7 +80,8 @@ public sealed partial class GameManager : Component
         AdsEngine.AdsManager.Instance?.ShowAdaptiveBanner(Platform.AdPosition.Bottom);
         CheckInternetStatus();
         var store = engine.store;
-        StoredValues.Check(store, log, levels.Length, playerColors.Length);
+        // A generated level's scene has one level: the shipped levels' choice is not its to check.
+        StoredValues.Check(store, log, playing is null ? levels.Length : 0, playerColors.Length);
         RestorePlayerMaterialColor();
         ApplyComfort();
         if (unlockAllLevels)
@@ -95,6 +96,7 @@ public sealed partial class GameManager : Component
         HudGroup?.SetActive(false);
         SetActiveFalseAll();
         ShowAfreshNotice();
+        SetUpGeneratedPlay();
     }
 
     protected override void Update()
@@ -149,7 +151,10 @@ public sealed partial class GameManager : Component
         engine.render.skybox = entry.levelSkyBox_material;
         var fog = entry.levelSkyBoxColor;
         engine.render.fogColor = new System.Numerics.Vector4(fog.r, fog.g, fog.b, fog.a);
-        UpdateLevelNumberText(lvl + 1);
+        if (playing is { } place)
+            ShowPlace(place);
+        else
+            UpdateLevelNumberText(lvl + 1);
         groundedCheck.timeToWaitBeforeDestroying = entry.maxAirTime;
         Lvl = lvl;
         levelCompletionSlider.TweenValue(0f, 0.25f);
@@ -213,7 +218,7 @@ public sealed partial class GameManager : Component
     public void StartGame()
     {
         HudGroup?.SetActive(true);
-        analytics?.LogEvent(string.Format(CultureInfo.InvariantCulture, "level_{0}_Started", Lvl + 1));
+        analytics?.LogEvent(LevelEvent("Started"));
         SetSpeeds();
         gameStarted = true;
         uiElementsToHideOnGameStart.SetActive(false);
@@ -232,6 +237,8 @@ public sealed partial class GameManager : Component
 
     private void MoveLevel(int step)
     {
+        if (playing is not null)
+            return;
         customLevel = Math.Clamp(customLevel + step, 0, Math.Max(0, levels.Length - 1));
         SoundManager.instance?.PlayButtonTaps();
         engine.store.SetInt(StoredKeys.LevelSelected, customLevel);
@@ -241,8 +248,8 @@ public sealed partial class GameManager : Component
 
     public void NextAndPreviousLevelBtnStates()
     {
-        previousLevelBtn.interactable = customLevel != 0;
-        nextLevelBtn.interactable = engine.store.GetInt(StoredKeys.LevelUnlocked(customLevel + 1), 0) == 1;
+        previousLevelBtn.interactable = playing is null && customLevel != 0;
+        nextLevelBtn.interactable = playing is null && engine.store.GetInt(StoredKeys.LevelUnlocked(customLevel + 1), 0) == 1;
     }
 
     public void RestartGame()

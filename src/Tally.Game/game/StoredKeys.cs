@@ -27,6 +27,10 @@ public static class StoredKeys
     public const string ShowAdOnPlayerFall = "ShowAdOnPlayerFall";
     public const string IsShowSmallBanner = "IsShowSmallBanner";
     public const string IsShowLargeBanner = "IsShowLargeBanner";
+    /// <summary>1 once the last shipped level is passed: the main screen then offers the endless levels.</summary>
+    public const string EndlessUnlocked = "EndlessUnlocked";
+    /// <summary>The endless level to play next, from 1 (the default).</summary>
+    public const string EndlessLevel = "EndlessLevel";
 
     public static string LevelUnlocked(int index) => string.Format(CultureInfo.InvariantCulture, "Level{0}Unlocked", index);
     public static string SkinUnlocked(int index) => string.Format(CultureInfo.InvariantCulture, "Skin{0}unlocked", index);

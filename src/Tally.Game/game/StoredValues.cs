@@ -24,6 +24,7 @@ public static class StoredValues
         ClampInt(store, log, StoredKeys.CurrentIncomeMultiplyer, 1, 1, MaxUpgradeLevel);
         if (levelCount > 0)
             ClampInt(store, log, StoredKeys.LevelSelected, 0, 0, levelCount - 1);
+        ClampInt(store, log, StoredKeys.EndlessLevel, 1, 1, LevelFiles.Generator.LevelPlace.MaxEndless);
         if (skinCount > 0)
             ClampInt(store, log, StoredKeys.SelectedSkin, 0, 0, skinCount - 1);
 

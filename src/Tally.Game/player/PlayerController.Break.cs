@@ -27,7 +27,7 @@ public sealed partial class PlayerController
             m_aVibrator?.VibrateForGivenDuration(50);
         rb.velocity = Vector3.Zero;
         rb.angularVelocity = Vector3.Zero;
-        engine.services.Get<IAnalytics>()?.LogEvent(string.Format(CultureInfo.InvariantCulture, "level_{0}_Failed", (gm?.Lvl ?? 0) + 1));
+        engine.services.Get<IAnalytics>()?.LogEvent(gm?.LevelEvent("Failed") ?? "level_1_Failed");
         if (collider is not null)
         {
             log.Info("Game obj destroyed by " + collider.node.name);

@@ -17,7 +17,8 @@ public sealed class RunArchive
     private readonly Engine _engine;
     private readonly string? _directory;
     private readonly object _gate = new();
-    private readonly Dictionary<int, RunRecording?> _best = new();
+    // Keyed by the best run's file name: a generated level's best is apart from the shipped levels'.
+    private readonly Dictionary<string, RunRecording?> _best = new();
     private Task _writes = Task.CompletedTask;
     private int _serial;
 
@@ -35,35 +36,44 @@ public sealed class RunArchive
 
     public static string BestFileName(int level) => string.Format(CultureInfo.InvariantCulture, "level{0:00}{1}", level, Extension);
 
-    public string? BestPath(int level) => _directory is null ? null : Path.Combine(_directory, BestFolder, BestFileName(level));
+    /// <summary>The best run's file of a generated level, named by its version, seed and difficulty.</summary>
+    public static string BestFileName(LevelFiles.Generator.GeneratedId g) =>
+        string.Format(CultureInfo.InvariantCulture, "generated-v{0}-s{1}-d{2}{3}", g.version, g.seed, g.difficulty, Extension);
+
+    private static string BestName(int level, LevelFiles.Generator.GeneratedId? generated) =>
+        generated is { } g ? BestFileName(g) : BestFileName(level);
+
+    public string? BestPath(int level, LevelFiles.Generator.GeneratedId? generated = null) =>
+        _directory is null ? null : Path.Combine(_directory, BestFolder, BestName(level, generated));
 
     /// <summary>
     /// The best pass of a level, if one is kept and was played on the same level contents. Read
     /// once per level and remembered; safe from the scene builder's thread.
     /// </summary>
-    public RunRecording? BestFor(int level, string levelFile, string levelHash)
+    public RunRecording? BestFor(int level, string levelFile, string levelHash, LevelFiles.Generator.GeneratedId? generated = null)
     {
         RunRecording? best;
+        string name = BestName(level, generated);
         lock (_gate)
         {
-            if (!_best.TryGetValue(level, out best))
-                _best[level] = best = ReadBest(level);
+            if (!_best.TryGetValue(name, out best))
+                _best[name] = best = ReadBest(level, generated);
         }
         return best is not null && best.levelFile == levelFile && best.levelHash == levelHash ? best : null;
     }
 
-    private RunRecording? ReadBest(int level)
+    private RunRecording? ReadBest(int level, LevelFiles.Generator.GeneratedId? generated)
     {
-        string? path = BestPath(level);
+        string? path = BestPath(level, generated);
         if (path is null || !File.Exists(path))
             return null;
         try
         {
             var run = RunRecording.Load(path);
-            if (run.level == level && run.passed)
+            if (run.level == level && run.passed && run.generated == generated)
                 return run;
             // Only a hand edit or a damaged copy puts such a run here: say why the ghost is gone.
-            string what = run.level != level ? $"a run of level {run.level}" : "a failed run";
+            string what = run.generated != generated ? "a run of another level" : run.level != level ? $"a run of level {run.level}" : "a failed run";
             _engine.Post(() => _engine.log.Warning($"The best run could not be read: {Path.GetFileName(path)}: {what}, not a pass of level {level}"));
             return null;
         }
@@ -90,13 +100,14 @@ public sealed class RunArchive
         bool best;
         lock (_gate)
         {
-            if (!_best.TryGetValue(run.level, out var old))
-                old = ReadBest(run.level);
+            string bestName = BestName(run.level, run.generated);
+            if (!_best.TryGetValue(bestName, out var old))
+                old = ReadBest(run.level, run.generated);
             // A best from other level contents no longer counts.
             if (old is not null && (old.levelFile != run.levelFile || old.levelHash != run.levelHash))
                 old = null;
             best = run.IsBetterThan(old);
-            _best[run.level] = best ? run : old;
+            _best[bestName] = best ? run : old;
         }
         if (_directory is null)
             return best;
@@ -105,7 +116,7 @@ public sealed class RunArchive
         string name = string.Format(CultureInfo.InvariantCulture, "run-{0}-{1:000}-level{2:00}{3}", stamp, Interlocked.Increment(ref _serial) % 1000, run.level, Extension);
         Write(Path.Combine(_directory, name), text, prune: true);
         if (best)
-            Write(BestPath(run.level)!, text, prune: false);
+            Write(BestPath(run.level, run.generated)!, text, prune: false);
         return best;
     }
 

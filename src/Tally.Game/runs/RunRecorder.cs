@@ -19,6 +19,9 @@ public sealed class RunRecorder : Component
     /// <summary>Per level index: the level file and its fingerprint.</summary>
     public (string file, string hash)[] levels = [];
 
+    /// <summary>The generated level this scene plays, named in its recordings so they can be made again.</summary>
+    public LevelFiles.Generator.GeneratedId? generated;
+
     // Room for a long run up front, so recording costs the frames of the run nothing.
     private readonly List<(float, float)> _steering = new(4096);
     private readonly List<PathPoint> _path = new(1024);
@@ -122,6 +125,7 @@ public sealed class RunRecorder : Component
             level = _level,
             levelFile = file,
             levelHash = hash,
+            generated = generated,
             seed = _seed,
             startNumber = _startNumber,
             income = _income,
@@ -137,7 +141,7 @@ public sealed class RunRecorder : Component
         bool keep = options.keepRuns && options.replay is null;
         if ((keep || options.recordTo is not null) && engine.services.Get<RunArchive>() is { } archive
             && archive.Keep(recording, keep, options.recordTo))
-            log.Info(string.Format(CultureInfo.InvariantCulture, "A new best run of level {0}: prize {1}", _level, recording.prize));
+            log.Info(string.Format(CultureInfo.InvariantCulture, "A new best run of {0}: prize {1}", generated is null ? "level " + _level.ToString(CultureInfo.InvariantCulture) : "this level", recording.prize));
     }
 
     private (string file, string hash)? LevelFile(int level) => level >= 1 && level <= levels.Length ? levels[level - 1] : null;

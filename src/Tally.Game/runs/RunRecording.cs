@@ -39,6 +39,12 @@ public sealed partial class RunRecording
     /// <summary>The level file the run was played on, and a fingerprint of its contents.</summary>
     public string levelFile { get; init; } = "";
     public string levelHash { get; init; } = "";
+
+    /// <summary>
+    /// For a generated level: the generator version, seed, difficulty and try that make it again.
+    /// Written only then, so recordings of the shipped levels read as they always have.
+    /// </summary>
+    public LevelFiles.Generator.GeneratedId? generated { get; init; }
     public int seed { get; init; }
     public int startNumber { get; init; } = 1;
     public float income { get; init; } = 1f;
@@ -110,6 +116,8 @@ public sealed partial class RunRecording
         var sb = new StringBuilder(64 + steering.Count * 16 + path.Count * 40);
         sb.Append(ci, $"{Magic} {Format}\n");
         sb.Append(ci, $"level {level} {levelFile} {levelHash}\n");
+        if (generated is { } g)
+            sb.Append(ci, $"generated {g.version} {g.seed} {g.difficulty} {g.attempt}\n");
         sb.Append(ci, $"seed {seed}\n");
         sb.Append(ci, $"number {startNumber}\n");
         sb.Append(ci, $"income {income.ToString("R", ci)}\n");
@@ -223,6 +231,25 @@ public sealed partial class RunRecording
             return v;
         }
 
+        /// <summary>The optional "generated" line; any other line is left for the next field.</summary>
+        private LevelFiles.Generator.GeneratedId? Generated()
+        {
+            int at = _at;
+            var f = NextLine();
+            if (f is null || f[0] != "generated")
+            {
+                _at = at;
+                return null;
+            }
+            if (f.Length != 5)
+                throw Bad("\"generated\" takes 4 values: version, seed, difficulty and try");
+            return new LevelFiles.Generator.GeneratedId(
+                Int("the generator version", f[1], 1, int.MaxValue),
+                Int("the generated seed", f[2], int.MinValue, int.MaxValue),
+                Int("the difficulty", f[3], LevelFiles.Generator.DifficultyKnobs.MinDifficulty, LevelFiles.Generator.DifficultyKnobs.MaxDifficulty),
+                Int("the try", f[4], 0, LevelFiles.Generator.LevelProver.MaxTries - 1));
+        }
+
         public RunRecording Read()
         {
             var head = NextLine();
@@ -241,6 +268,7 @@ public sealed partial class RunRecording
                 throw Bad($"\"{Clip(lv[2])}\" is not a level file name");
             if (!Hash().IsMatch(lv[3]))
                 throw Bad("the level fingerprint must be 16 hexadecimal digits");
+            var generated = Generated();
             int seed = Int("seed", Expect("seed", 1)[1], int.MinValue, int.MaxValue);
             // The same bounds the saved progress is held to, so the replay starts where the run did.
             int number = Int("number", Expect("number", 1)[1], 1, StoredValues.MaxUpgradeLevel);
@@ -325,6 +353,7 @@ public sealed partial class RunRecording
                 level = level,
                 levelFile = lv[2],
                 levelHash = lv[3],
+                generated = generated,
                 seed = seed,
                 startNumber = number,
                 income = income,

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tally.Game.Cosmetics;
 using Tally.Game.Kits;
 using Tally.Game.LevelFiles;
+using Tally.Game.LevelFiles.Generator;
 using Tally.Game.Player;
 using Tally.Game.Runs;
 using Tally.Game.Track;
@@ -42,7 +43,13 @@ public static class GameScene
         var loadLines = new MemoryLogSink();
         loadLog.AddSink(loadLines);
         var refused = new List<string>();
-        var levelData = LevelLoader.LoadAll(options.levelDirectory, loadLog, refused);
+        var generated = engine.services.Get<GeneratedPlay>()?.current;
+        var levelData = generated is { } play ? LoadGenerated(play.level, loadLog) : [];
+        if (levelData.Count == 0)
+        {
+            generated = null;
+            levelData = LevelLoader.LoadAll(options.levelDirectory, loadLog, refused);
+        }
         // The build may run off the main thread; the log is the main thread's.
         var lines = loadLines.lines.ToList();
         engine.Post(() =>
@@ -50,7 +57,7 @@ public static class GameScene
             foreach (var (level, message) in lines)
                 engine.log.Write(level, message);
         });
-        if (options.watchLevels)
+        if (options.watchLevels && generated is null)
             LevelWatcher.Build(scene, options.levelDirectory, levelData.Select(d => d.file).ToList(), refused);
         if (levelData.Count == 0)
         {
@@ -66,7 +73,10 @@ public static class GameScene
         director.options = options;
         var recorder = director.node.AddComponent<RunRecorder>();
         recorder.options = options;
-        recorder.levels = levelData.Select(d => (d.file, LevelFingerprint.Of(options.levelDirectory, d.file))).ToArray();
+        recorder.levels = generated is { } made
+            ? [(made.level.fileName, made.level.fingerprint)]
+            : levelData.Select(d => (d.file, LevelFingerprint.Of(options.levelDirectory, d.file))).ToArray();
+        recorder.generated = generated?.level.id;
 
         var sun = scene.CreateRoot("Sun");
         sun.transform.localEulerAngles = new Vector3(52, -32, 0);
@@ -77,7 +87,7 @@ public static class GameScene
         var player = BuildPlayer(scene, look, levelData[0].start);
         BuildCamera(scene, player);
         BuildAirCheck(scene, player);
-        BuildGhost(scene, look, recorder.levels, engine.services.Get<RunArchive>());
+        BuildGhost(scene, look, recorder.levels, recorder.generated, engine.services.Get<RunArchive>());
 
         var levelsRoot = scene.CreateRoot("Levels");
         var levels = new Levels[levelData.Count];
@@ -100,12 +110,28 @@ public static class GameScene
         gm.playerMaterial = look.player;
         gm.canAdd = look.canAdd;
         gm.looks = look;
+        gm.playing = generated?.place;
         if (options.level is { } lvl)
         {
             gm.testing = true;
             gm.testingLevel = Math.Clamp(lvl, 1, levels.Length);
         }
         MainScreen.Build(scene, gm);
+    }
+
+    /// <summary>A generated level is played from its text: it is the one level of the scene.</summary>
+    private static List<LevelData> LoadGenerated(GeneratedLevel level, Log log)
+    {
+        try
+        {
+            return [LevelLoader.Parse(level.fileName, level.text)];
+        }
+        catch (LevelFormatException e)
+        {
+            // Only a fault of ours makes a proven level unreadable: the shipped levels stand in.
+            log.Error($"Level skipped: {e.Message}");
+            return [];
+        }
     }
 
     /// <summary>Which layers meet; set once, on the main thread, since scenes may be built off it.</summary>
@@ -210,13 +236,13 @@ public static class GameScene
     }
 
     /// <summary>The best run's ghost: the avatar's digits, see-through, with nothing that touches the run.</summary>
-    private static void BuildGhost(Scene scene, Looks look, (string file, string hash)[] levels, RunArchive? archive)
+    private static void BuildGhost(Scene scene, Looks look, (string file, string hash)[] levels, GeneratedId? generated, RunArchive? archive)
     {
         var engine = scene.engine;
         var n = scene.CreateRoot("Ghost");
         var best = new RunRecording?[levels.Length];
         for (int i = 0; i < levels.Length; i++)
-            best[i] = archive?.BestFor(i + 1, levels[i].file, levels[i].hash);
+            best[i] = archive?.BestFor(i + 1, levels[i].file, levels[i].hash, generated);
         var body = new Node(engine, "GhostBody");
         body.transform.SetParent(n.transform, false);
         body.transform.localScale = new Vector3(PlayerController.RestingScale);

@@ -44,7 +44,7 @@ public static class MainScreen
         root.AddComponent<Image>().color = new Color(0.09f, 0.11f, 0.22f, 1f);
         Label(root, "Title", Centre, new Vector2(0, -560), new Vector2(1000, 220), "TALLY", 200, Color.white);
         // The large banner takes the middle of the loading screen; the bar sits under it.
-        Label(root, "Caption", Centre, new Vector2(0, 420), new Vector2(1000, 90), "Loading...", 56, new Color(1, 1, 1, 0.75f));
+        var caption = Label(root, "Caption", Centre, new Vector2(0, 420), new Vector2(1000, 90), "Loading...", 56, new Color(1, 1, 1, 0.75f));
         var bar = Panel(root, "Bar", Centre, new Vector2(0, 540), new Vector2(760, 56), new Color(1, 1, 1, 0.15f), 28);
         var fill = Panel(bar.node, "Fill", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(744, 40), Theme.Accent, 20);
         var slider = bar.node.AddComponent<Slider>();
@@ -53,6 +53,8 @@ public static class MainScreen
         slider.value = 0;
         var loading = root.AddComponent<Loading>();
         loading.slider = slider;
+        loading.caption = caption;
+        loading.ready = gm.NextLevelReady;
         gm.loading = loading;
         root.SetActive(false);
         return root;
@@ -158,7 +160,7 @@ public static class MainScreen
         gm.cash_txt = Label(cash.node, "Cash", new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(190, 80), "0", 52, Color.white, HorizontalAlignment.Right);
 
         var level = Panel(canvas, "LevelPill", TopLeft, new Vector2(36, 48), new Vector2(300, 96), Theme.Panel, 48);
-        Label(level.node, "LevelCaption", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(150, 80), "LEVEL", 40, new Color(1, 1, 1, 0.75f), HorizontalAlignment.Left);
+        gm.levelPillCaption_txt = Label(level.node, "LevelCaption", new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(150, 80), "LEVEL", 40, new Color(1, 1, 1, 0.75f), HorizontalAlignment.Left);
         gm.levelNumber_txt = Label(level.node, "LevelNumber", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(110, 80), "1", 56, Theme.Accent, HorizontalAlignment.Right);
     }
 
@@ -184,12 +186,19 @@ public static class MainScreen
         Fill(gm.previousLevelBtn.node, "Arrow", "<", 72, Color.white);
         gm.nextLevelBtn = Button(selector.node, "NextLevel", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(120, 110), Theme.ButtonBlue, gm.NextLevel, 30);
         Fill(gm.nextLevelBtn.node, "Arrow", ">", 72, Color.white);
-        Label(selector.node, "Caption", TopCentre, new Vector2(0, 18), new Vector2(360, 50), "LEVEL", 40, new Color(1, 1, 1, 0.7f));
+        gm.levelCaption_txt = Label(selector.node, "Caption", TopCentre, new Vector2(0, 18), new Vector2(360, 50), "LEVEL", 40, new Color(1, 1, 1, 0.7f));
         gm.levelNumber_holder_txt = Label(selector.node, "Number", BottomCentre, new Vector2(0, -14), new Vector2(360, 90), "1", 84, Color.white);
 
-        // Saved progress that could not be read: said once, under the level choice and left of the open settings
-        // column; a tap puts it away.
-        var notice = Button(menu, "AfreshNotice", TopCentre, new Vector2(-60, 370), new Vector2(800, 190), new Color(0.55f, 0.12f, 0.1f, 0.92f), gm.HideAfreshNotice, 36);
+        // Generated play, under the level choice: the day's level for everyone, the endless levels once the last is passed.
+        gm.dailyBtn = Button(menu, "Daily", TopCentre, new Vector2(-165, 356), new Vector2(310, 100), Theme.ButtonBlue, gm.OnClickedDaily, 50);
+        gm.dailyBtnLabel = Fill(gm.dailyBtn.node, "DailyLabel", "DAILY", 48, Color.white);
+        gm.endlessBtn = Button(menu, "Endless", TopCentre, new Vector2(165, 356), new Vector2(310, 100), Theme.ButtonGreen, gm.OnClickedEndless, 50);
+        gm.endlessBtnLabel = Fill(gm.endlessBtn.node, "EndlessLabel", "ENDLESS", 48, Color.white);
+        gm.endlessBtn.node.SetActive(false);
+
+        // Saved progress that could not be read: said once, under the level choice and the generated play's buttons
+        // and left of the open settings column; a tap puts it away.
+        var notice = Button(menu, "AfreshNotice", TopCentre, new Vector2(-60, 468), new Vector2(800, 170), new Color(0.55f, 0.12f, 0.1f, 0.92f), gm.HideAfreshNotice, 36);
         gm.afreshNotice_txt = Fill(notice.node, "AfreshText", "", 31, Color.white);
         notice.node.SetActive(false);
 
