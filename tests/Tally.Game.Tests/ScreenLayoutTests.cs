@@ -133,7 +133,14 @@ public class ScreenLayoutTests
             TryFind(screen, extra)?.SetActive(true);
         if (screenName == "MainScreen")
             h.gm.OnClickedSettingBtn();
-        h.Frames(30);
+        if (screenName == "VictoryCanvas")
+            h.gm.ShowVictoryPanel(() => { }); // which hides the main canvas
+        h.Frames(2);
+        // Amounts as long as a good run's, set once the screen is up, as a run sets them.
+        foreach (var label in screen.GetComponentsInChildren<Text>())
+            if (label.text.Length > 0 && label.text.All(char.IsAsciiDigit))
+                label.text = "88888";
+        h.Frames(28);
         var onShow = OnShow(h, screen);
         var overlaps = Overlaps(onShow);
         Assert.True(overlaps.Count == 0, string.Join("\n", overlaps));

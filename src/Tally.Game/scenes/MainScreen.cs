@@ -30,7 +30,8 @@ public static class MainScreen
         var loading = BuildLoading(scene, gm);
         var pause = PauseScreen.Build(scene, gm).node;
 
-        var sizer = canvasNode.AddComponent<TextSizer>();
+        // On the manager's node, which stays active while the victory screen hides the main canvas.
+        var sizer = gm.node.AddComponent<TextSizer>();
         foreach (var canvas in new[] { canvasNode, victory, loading, pause })
             sizer.Add(canvas);
         gm.textSizer = sizer;
