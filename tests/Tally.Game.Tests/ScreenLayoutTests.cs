@@ -125,16 +125,24 @@ public class ScreenLayoutTests
         var h = new GameHarness(store: GameHarness.Store((StoredKeys.TextSize, textSize), (StoredKeys.Cash, 123456)));
         h.Frames(2);
         var screen = Scene(h, screenName);
-        screen.SetActive(true);
         // Everything a screen can show at once: both free-upgrade offers and the open settings.
         h.gm.watchAdToUpgradeNumber.SetActive(true);
         h.gm.watchAdToUpgradeIncome.SetActive(true);
-        foreach (var extra in new[] { "SettingsRow", "AfreshNotice" })
-            TryFind(screen, extra)?.SetActive(true);
+        TryFind(screen, "AfreshNotice")?.SetActive(true);
+        if (screenName == "PausePanel")
+        {
+            // Paused for real: nothing updates while the switches' captions are written.
+            var pause = screen.transform.parent!.node.GetComponent<PauseMenu>()!;
+            pause.Pause();
+            h.Frames(2);
+            pause.ToggleSettings();
+        }
+        else if (screenName == "VictoryCanvas")
+            h.gm.ShowVictoryPanel(() => { }); // which hides the main canvas
+        else
+            screen.SetActive(true);
         if (screenName == "MainScreen")
             h.gm.OnClickedSettingBtn();
-        if (screenName == "VictoryCanvas")
-            h.gm.ShowVictoryPanel(() => { }); // which hides the main canvas
         h.Frames(2);
         // Amounts as long as a good run's, set once the screen is up, as a run sets them.
         foreach (var label in screen.GetComponentsInChildren<Text>())

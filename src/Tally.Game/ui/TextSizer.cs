@@ -3,7 +3,8 @@ namespace Tally.Game.Ui;
 /// <summary>
 /// Scales a scene's canvas labels to the player's text size. A label grows as far as its own rect
 /// allows and never shrinks below its own size, so the layout stays as built and nothing grows into
-/// a neighbour. A label whose text changes is fitted again at the next frame.
+/// a neighbour. A label whose text changes is fitted again after the frame's updates, or, while the
+/// game is paused and nothing updates, at the next frame's input (the pause panel's switches).
 /// </summary>
 public sealed class TextSizer : Component
 {
@@ -54,7 +55,19 @@ public sealed class TextSizer : Component
         return MathF.Max(built, size);
     }
 
-    protected override void LateUpdate()
+    protected override void OnEnable() => engine.frameInput += WhilePaused;
+
+    protected override void OnDisable() => engine.frameInput -= WhilePaused;
+
+    private void WhilePaused()
+    {
+        if (engine.paused)
+            Refit();
+    }
+
+    protected override void LateUpdate() => Refit();
+
+    private void Refit()
     {
         if (_scale <= 1f)
             return;
