@@ -233,6 +233,39 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void Saves_during_play_allocate_nothing_and_a_shorter_save_leaves_no_tail_of_a_longer_one()
+    {
+        var e = new Engine(new EngineOptions { dataDirectory = _dir });
+        for (int i = 0; i < 40; i++)
+            e.store.SetInt($"Unlocked{i}", 1);
+        // The first saves make the buffers and start the writer.
+        SaveFrames(e, 30);
+        // Garbage a save makes shows in every window; a one-off of the runtime's does not.
+        long bytes = SaveFrames(e, 30);
+        if (bytes > 0)
+            bytes = SaveFrames(e, 30);
+        Assert.Equal(0, bytes);
+
+        e.store.DeleteAll();
+        e.store.SetInt("Cash", 7);
+        Assert.True(e.Shutdown());
+        var back = new KeyValueStore(_log, _dir);
+        Assert.Equal([new KeyValuePair<string, int>("Cash", 7)], back.ints);
+        Assert.Empty(_mem.lines);
+    }
+
+    private static long SaveFrames(Engine e, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            e.store.SetInt("Cash", e.store.GetInt("Cash") + 1);
+            e.Tick(1 / 60.0);
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
     public void A_save_that_keeps_failing_backs_off_warns_once_and_recovers_with_nothing_lost()
     {
         // A file where the data folder should be: every save fails until it goes.

@@ -12,6 +12,7 @@ public class FrameAllocationTests
     [InlineData("main screen")]
     [InlineData("running")]
     [InlineData("finish path")]
+    [InlineData("countdown")]
     [InlineData("victory")]
     public void A_steady_frame_allocates_nothing(string where)
     {
@@ -20,15 +21,17 @@ public class FrameAllocationTests
             h.gm.StartGame();
         if (where == "finish path")
             Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 2000));
+        if (where == "countdown")
+            Assert.True(h.StepUntil(() => h.gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy == true, 6000));
         if (where == "victory")
             Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 6000));
         // Past the first-time work: caches filling, and the physics putting the resting bodies to sleep.
-        h.Frames(where == "finish path" ? 20 : 90);
+        h.Frames(where is "finish path" or "countdown" ? 20 : 90);
 
         // A garbage-making frame repeats; a one-off allocation the runtime makes on this thread now
         // and then on a loaded machine does not. So a second window is measured before failing, and a
         // steady frame that allocates still shows in both.
-        int frames = where == "finish path" ? 20 : 240;
+        int frames = where is "finish path" or "countdown" ? 20 : 240;
         var first = AllocatingFrames(h, frames);
         if (first.Count == 0)
             return;

@@ -45,7 +45,8 @@ public class PlayerTests
         Assert.Equal(shown.Length, after.Count);
         for (int i = 0; i < Math.Min(before.Count, after.Count); i++)
             Assert.Same(before[i], after[i]);
-        Assert.All(before.Skip(after.Count), n => Assert.False(n.IsAlive));
+        // Dropped digits are kept switched off for a longer number: out of the picture and the physics.
+        Assert.All(before.Skip(after.Count), n => Assert.False(n.activeInHierarchy || n.GetComponent<BoxCollider>()!.isActiveAndEnabled));
         for (int i = 0; i < shown.Length; i++)
         {
             var expected = text.characterTemplate(shown[i])!.Build(h.engine);
@@ -56,6 +57,44 @@ public class PlayerTests
             Assert.Equal(expected.GetComponent<BoxCollider>()!.center, digit.GetComponent<BoxCollider>()!.center);
             Assert.Equal(expected.GetComponent<MeshFracture>()!.parts, digit.GetComponent<MeshFracture>()!.parts);
             Assert.True(digit.GetComponent<BoxCollider>()!.isActiveAndEnabled);
+        }
+    }
+
+    /// <summary>
+    /// A number that loses digits and gains them back takes the switched-off digit nodes up again;
+    /// through an add gate and on down the track, everything runs bit for bit as with new nodes.
+    /// </summary>
+    [Fact]
+    public void Digits_taken_up_again_run_bit_for_bit_as_new_ones()
+    {
+        var kept = Run(keepSpares: true);
+        var fresh = Run(keepSpares: false);
+        Assert.Equal(fresh.Count, kept.Count);
+        for (int i = 0; i < fresh.Count; i++)
+            Assert.True(fresh[i] == kept[i], $"pose {i}: {fresh[i]} new, {kept[i]} taken up again");
+
+        static List<(int, System.Numerics.Vector3)> Run(bool keepSpares)
+        {
+            string gate = """{ "kind": "add", "position": [0, 2, 14], "size": [12, 4, 0.4], "number": 2 }""";
+            var h = Fixture.Start(Fixture.Level(gate), 1234);
+            var text = h.player._textMesh;
+            h.player.ChangNubmer(5, false);
+            if (!keepSpares)
+                foreach (var spare in Enumerable.Range(0, text.transform.childCount).Select(i => text.transform.GetChild(i).node).Where(n => !n.activeSelf).ToList())
+                    h.engine.Destroy(spare);
+            h.Frames(1);
+            h.player.ChangNubmer(1234, false);
+            h.gm.StartGame();
+            var poses = new List<(int, System.Numerics.Vector3)>();
+            for (int f = 0; f < 120; f++)
+            {
+                h.Frames(1);
+                poses.Add((h.player.currentNumber, h.player.transform.position));
+                foreach (var d in text.characters)
+                    poses.Add((d.transform.GetSiblingIndex(), d.transform.position));
+            }
+            Assert.Equal(1236, h.player.currentNumber);
+            return poses;
         }
     }
 

@@ -57,6 +57,9 @@ public abstract class Component
     internal void Attach(Node n) => _node = n;
     internal void MarkDestroyed() => isDestroyed = true;
 
+    /// <summary>Back to what a new component holds, for one switched off in a pool.</summary>
+    internal virtual void Renew() { }
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

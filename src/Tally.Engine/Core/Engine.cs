@@ -254,6 +254,13 @@ public sealed class Engine
             lifecycle.Destroy(n);
     }
 
+    /// <summary>
+    /// Switches a node off to be used again instead of destroyed: the physics comes out as after
+    /// <see cref="Destroy(Node?)"/>, and switched on again its components start as new ones would.
+    /// What the components hold otherwise is the pool's to set.
+    /// </summary>
+    public void Retire(Node n) => lifecycle.Retire(n);
+
     public void DontDestroyOnLoad(Node n) => scenes.DontDestroyOnLoad(n);
 
     /// <summary>Replaces the store (tests seed one in memory).</summary>

@@ -261,6 +261,53 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>
+    /// Switches a live subtree off for a pool. Its components leave in the order a destroy takes them,
+    /// children first and each node's last component first, with the physics in one batch, so the
+    /// physics world comes out exactly as after a destroy; switched on again, they start and take
+    /// collider ids as new ones would.
+    /// </summary>
+    public void Retire(Node n)
+    {
+        if (n.isDestroyed || !n.isLive)
+            return;
+        var physics = _engine.physics;
+        physics.BeginBatch();
+        try
+        {
+            RetireTree(n);
+        }
+        finally
+        {
+            physics.EndBatch();
+        }
+        n.SetActive(false);
+    }
+
+    private void RetireTree(Node n)
+    {
+        var kids = n.transform.children;
+        for (int i = kids.Count - 1; i >= 0; i--)
+            RetireTree(kids[i].node);
+        var comps = n.components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c.isDestroyed)
+                continue;
+            _engine.coroutines.StopAll(c);
+            _engine.scheduler.Cancel(c, null);
+            if (c.enableCalled)
+            {
+                c.enableCalled = false;
+                Unlisten(c);
+                _engine.Call(c, static x => x.OnDisable());
+            }
+            c.started = false;
+            c.Renew();
+        }
+    }
+
     private void DestroyTree(Node n)
     {
         if (n.isDestroyed)

@@ -198,6 +198,15 @@ public sealed class Transform
     public int GetSiblingIndex() => parent is null ? 0 : parent._children.IndexOf(this);
 
     /// <summary>Reparents; with <paramref name="worldPositionStays"/> the node keeps its world pose and its local pose changes to match.</summary>
+    /// <summary>Moves this transform to the end of its parent's children, where a child just added goes.</summary>
+    public void SetAsLastSibling()
+    {
+        if (parent is not { } p || p._children[^1] == this)
+            return;
+        p._children.Remove(this);
+        p._children.Add(this);
+    }
+
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == parent || node.isDestroyed)

@@ -97,6 +97,9 @@ public abstract class Collider : Component
     /// <summary>Subclasses call this when a size, centre or direction changed; the shape follows before the next step.</summary>
     protected void ShapeChanged() => world?.MarkDirty(this);
 
+    // A new collider's id comes when it first joins the physics: so does a pooled one's again.
+    internal override void Renew() => id = 0;
+
     protected internal sealed override void OnEnable() => engine.physics.AddCollider(this);
 
     protected internal sealed override void OnDisable() => engine.physics.RemoveCollider(this);

@@ -62,7 +62,9 @@ public sealed partial class PhysicsWorld
         if (rb.jbody is not { } jb)
             return;
         rb.StoreVelocities(N(jb.Velocity), N(jb.AngularVelocity));
-        var orphans = rb.colliders.ToArray();
+        // A kept list, unless a refresh below removes another body meanwhile.
+        var orphans = _orphans.Count == 0 ? _orphans : new List<Collider>();
+        orphans.AddRange(rb.colliders);
         foreach (var c in orphans)
             Unbind(c);
         jb.BeginCollide -= _onBeginCollide;
@@ -73,10 +75,19 @@ public sealed partial class PhysicsWorld
         else
             bodies.Remove(rb);
         // Colliders that stay on go to the next body up, or become static.
-        foreach (var c in orphans)
-            if (c.inWorld && c.owner is { activeInHierarchy: true })
-                Refresh(c);
+        try
+        {
+            foreach (var c in orphans)
+                if (c.inWorld && c.owner is { activeInHierarchy: true })
+                    Refresh(c);
+        }
+        finally
+        {
+            orphans.Clear();
+        }
     }
+
+    private readonly List<Collider> _orphans = new();
 
     internal void MassChanged(Rigidbody rb)
     {

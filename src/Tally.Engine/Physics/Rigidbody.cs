@@ -340,6 +340,15 @@ public sealed class Rigidbody : Component
             log.Warning($"Rigidbody '{name}': {message}");
     }
 
+    // The velocities kept on leaving the world would carry over into the body's next life.
+    internal override void Renew()
+    {
+        _velocity = _angularVelocity = Vector3.Zero;
+        pendingForce = pendingAcceleration = Vector3.Zero;
+        hasMoveTarget = hasRotateTarget = false;
+        lostPose = false;
+    }
+
     protected internal override void OnEnable() => engine.physics.AddBody(this);
 
     protected internal override void OnDisable() => engine.physics.RemoveBody(this);

@@ -9,7 +9,6 @@ public sealed class Scheduler
     {
         public Component owner = null!;
         public Action method = null!;
-        public string name = "";
         public double due;
         public double every;
         public long seq;
@@ -50,7 +49,6 @@ public sealed class Scheduler
         var e = _pool.Count > 0 ? _pool.Pop() : new Entry();
         e.owner = owner;
         e.method = method;
-        e.name = method.Method.Name;
         e.due = _engine.time.frameTime + Math.Max(0, float.IsFinite(delay) ? delay : 0);
         e.every = every;
         e.seq = _seq++;
@@ -61,17 +59,21 @@ public sealed class Scheduler
     internal void Cancel(Component owner, string? name)
     {
         foreach (var e in _entries)
-            if (e.owner == owner && (name is null || e.name == name))
+            if (e.owner == owner && (name is null || NameOf(e) == name))
                 e.cancelled = true;
     }
 
     internal bool IsInvoking(Component owner, string name)
     {
         foreach (var e in _entries)
-            if (!e.cancelled && e.owner == owner && e.name == name)
+            if (!e.cancelled && e.owner == owner && NameOf(e) == name)
                 return true;
         return false;
     }
+
+    // Looked up only when asked for by name: a new delegate's method costs an allocation, and
+    // fracture debris makes a delayed call per fragment.
+    private static string NameOf(Entry e) => e.method.Method.Name;
 
     /// <summary>Runs every call that is due, earliest first; each entry fires at most once a frame.</summary>
     internal void Run()

@@ -24,6 +24,7 @@ public sealed class KeyValueStore
     private readonly Log _log;
     private readonly string? _path;
     private readonly StoreWriter? _writer;
+    private StoreSnapshot? _snapshot;
     /// <summary>Why the file on disk must not be replaced, or null when saves may go ahead.</summary>
     private string? _protectReason;
     private bool _protectWarned;
@@ -180,7 +181,7 @@ public sealed class KeyValueStore
             return;
         }
         _handedVersion = _version;
-        _writer.Submit(StoreFormat.Write(_ints, _floats), _version);
+        _writer.Submit((_snapshot ??= new StoreSnapshot()).Write(_ints, _floats), _version);
     }
 
     /// <summary>Reads what the writer has done since the last look: one warning per failing streak, one line on recovery.</summary>

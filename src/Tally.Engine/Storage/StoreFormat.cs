@@ -135,30 +135,8 @@ internal static class StoreFormat
         $"Saved \"{Clip(key)}\" of {Clip(value.GetRawText())} {why}; it is reset.";
 
     /// <summary>The file's bytes for these values, keys in ordinal order so saves diff cleanly.</summary>
-    public static byte[] Write(Dictionary<string, int> ints, Dictionary<string, float> floats)
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("ints");
-            foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal))
-                w.WriteNumber(kv.Key, kv.Value);
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (var kv in floats.OrderBy(k => k.Key, StringComparer.Ordinal))
-            {
-                if (float.IsFinite(kv.Value))
-                    w.WriteNumber(kv.Key, kv.Value);
-                else
-                    w.WriteString(kv.Key, kv.Value.ToString(CultureInfo.InvariantCulture));
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return buffer.WrittenSpan.ToArray();
-    }
+    public static byte[] Write(Dictionary<string, int> ints, Dictionary<string, float> floats) =>
+        new StoreSnapshot().Write(ints, floats).ToArray();
 
     /// <summary>Quoted text from a file is cut so one bad key cannot flood the log.</summary>
     public static string Clip(string s, int max = 80) => s.Length <= max ? s : s[..max] + "…";

@@ -12,9 +12,14 @@ internal sealed class StoreWriter
     private static readonly TimeSpan IdleExit = TimeSpan.FromSeconds(5);
 
     private readonly object _gate = new();
+    private readonly AutoResetEvent _work = new(false);
     private readonly string _path;
     private byte[]? _pending;
+    private int _pendingLength;
     private long _pendingVersion;
+
+    // The buffer the last write used, for the next snapshot: two buffers go round instead of one a save.
+    private byte[]? _spare;
     private bool _running;
     private bool _busy;
     private long _attempts;
@@ -27,16 +32,25 @@ internal sealed class StoreWriter
 
     public StoreWriter(string path) => _path = path;
 
-    /// <summary>Queues a snapshot; returns at once.</summary>
-    public void Submit(byte[] data, long version)
+    /// <summary>Queues a copy of the snapshot; returns at once.</summary>
+    public void Submit(ReadOnlySpan<byte> data, long version)
     {
         lock (_gate)
         {
-            _pending = data;
+            // A snapshot still waiting is out of date: its buffer takes the new one.
+            var buffer = _pending;
+            if (buffer is null)
+                (buffer, _spare) = (_spare, null);
+            if (buffer is null || buffer.Length < data.Length)
+                buffer = new byte[Math.Max(data.Length, 2 * (buffer?.Length ?? 0))];
+            data.CopyTo(buffer);
+            _pending = buffer;
+            _pendingLength = data.Length;
             _pendingVersion = version;
             if (_running)
             {
-                Monitor.PulseAll(_gate);
+                // An event, not a pulse of the gate: pulsing a waiter allocates on this, the main, thread.
+                _work.Set();
                 return;
             }
             _running = true;
@@ -73,26 +87,33 @@ internal sealed class StoreWriter
     {
         while (true)
         {
-            byte[] data;
+            byte[]? data;
+            int length;
             long version;
             lock (_gate)
             {
-                while (_pending is null)
-                {
-                    if (!Monitor.Wait(_gate, IdleExit) && _pending is null)
-                    {
-                        _running = false;
-                        return;
-                    }
-                }
                 data = _pending;
+                length = _pendingLength;
                 version = _pendingVersion;
                 _pending = null;
-                _busy = true;
+                _busy = data is not null;
             }
-            string? error = Write(data);
+            if (data is null)
+            {
+                if (_work.WaitOne(IdleExit))
+                    continue;
+                lock (_gate)
+                {
+                    if (_pending is not null)
+                        continue;
+                    _running = false;
+                    return;
+                }
+            }
+            string? error = Write(data.AsSpan(0, length));
             lock (_gate)
             {
+                _spare = data;
                 _busy = false;
                 _attempts++;
                 _lastVersion = version;
@@ -105,7 +126,7 @@ internal sealed class StoreWriter
     }
 
     /// <summary>One atomic replacement of the file; the error's text, or null when it is on disk.</summary>
-    private string? Write(byte[] data)
+    private string? Write(ReadOnlySpan<byte> data)
     {
         try
         {

@@ -33,9 +33,13 @@ public sealed class Interstitial : Component
         if ((interstitialAd is not null && interstitialAd.CanShowAd()) || string.IsNullOrEmpty(unit))
             return;
         isLoading = true;
-        ads.LoadInterstitialAd(unit, AdText.KeywordRequest(), (ad, error) => ads.ExecuteInUpdate(() => OnLoaded(ad, error)));
+        Request(ads, unit);
         IsShow = false;
     }
+
+    // Apart from the timer's check, whose early returns then make no closure every 3 s.
+    private void Request(IAdsSdk ads, string unit) =>
+        ads.LoadInterstitialAd(unit, AdText.KeywordRequest(), (ad, error) => ads.ExecuteInUpdate(() => OnLoaded(ad, error)));
 
     private void OnLoaded(IFullScreenAd? ad, AdError? error)
     {

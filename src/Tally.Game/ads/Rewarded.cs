@@ -30,9 +30,13 @@ public sealed class Rewarded : Component
         if (string.IsNullOrEmpty(unit))
             return;
         isLoading = true;
-        ads.LoadRewardedAd(unit, AdText.KeywordRequest(), (ad, error) => ads.ExecuteInUpdate(() => OnLoaded(ad, error)));
+        Request(ads, unit);
         IsShow = false;
     }
+
+    // Apart from the timer's check, whose early returns then make no closure every 3 s.
+    private void Request(IAdsSdk ads, string unit) =>
+        ads.LoadRewardedAd(unit, AdText.KeywordRequest(), (ad, error) => ads.ExecuteInUpdate(() => OnLoaded(ad, error)));
 
     private void OnLoaded(IFullScreenAd? ad, AdError? error)
     {

@@ -68,24 +68,61 @@ public sealed class MeshFracture : Component
         // Named once per piece that breaks, not once per fragment.
         if (!ReferenceEquals(_namedAfter, node.name))
             (_namedAfter, _fragmentName) = (node.name, node.name + " fragment");
+        _pool ??= DebrisPool.Of(engine);
+        var body = _pool.Take(engine) is { } kept ? Reuse(kept, at, rotation, size, material) : Create(at, rotation, size, material);
+        var away = at - centre;
+        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitY;
+        body.velocity = _inherited + (away + new Vector3(0, 0.6f, 0)) * scatterSpeed * engine.random.Range(0.6f, 1.2f);
+        body.angularVelocity = new Vector3(engine.random.Range(-6f, 6f), engine.random.Range(-6f, 6f), engine.random.Range(-6f, 6f));
+        fragments.Add(body);
+    }
+
+    private Rigidbody Create(Vector3 at, Quaternion rotation, Vector3 size, Material? material)
+    {
         var frag = engine.CreateNode(_fragmentName!);
         frag.layer = DebrisLayer;
-        frag.transform.position = at;
-        frag.transform.rotation = rotation;
-        frag.transform.localScale = Vector3.Max(size * 0.94f, new Vector3(0.02f));
+        Place(frag, at, rotation, size);
         var r = frag.AddComponent<MeshRenderer>();
         r.mesh = UnitBox;
         r.sharedMaterial = material;
         frag.AddComponent<BoxCollider>();
         var body = frag.AddComponent<Rigidbody>();
-        body.mass = 0.2f;
-        var away = at - centre;
-        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitY;
-        body.velocity = _inherited + (away + new Vector3(0, 0.6f, 0)) * scatterSpeed * engine.random.Range(0.6f, 1.2f);
-        body.angularVelocity = new Vector3(engine.random.Range(-6f, 6f), engine.random.Range(-6f, 6f), engine.random.Range(-6f, 6f));
-        frag.AddComponent<Expire>().seconds = fragmentLifetime;
-        fragments.Add(body);
+        body.mass = FragmentMass;
+        var expire = frag.AddComponent<Expire>();
+        expire.seconds = fragmentLifetime;
+        expire.pool = _pool;
+        return body;
     }
+
+    /// <summary>
+    /// A pooled fragment, set up as <see cref="Create"/> sets up a new one and switched on so that its
+    /// body and collider join the physics in the same steps, with the same mass changes, as a new one's.
+    /// </summary>
+    private Rigidbody Reuse(Node frag, Vector3 at, Quaternion rotation, Vector3 size, Material? material)
+    {
+        frag.name = _fragmentName!;
+        Place(frag, at, rotation, size);
+        var r = frag.GetComponent<MeshRenderer>()!;
+        r.mesh = UnitBox;
+        r.sharedMaterial = material;
+        var body = frag.GetComponent<Rigidbody>()!;
+        body.mass = 1f;
+        var expire = frag.GetComponent<Expire>()!;
+        expire.seconds = fragmentLifetime;
+        frag.SetActive(true);
+        body.mass = FragmentMass;
+        return body;
+    }
+
+    private static void Place(Node frag, Vector3 at, Quaternion rotation, Vector3 size)
+    {
+        frag.transform.position = at;
+        frag.transform.rotation = rotation;
+        frag.transform.localScale = Vector3.Max(size * 0.94f, new Vector3(0.02f));
+    }
+
+    private const float FragmentMass = 0.2f;
+    private DebrisPool? _pool;
 
     private Vector3 _inherited;
     private string? _namedAfter, _fragmentName;

@@ -59,7 +59,16 @@ public sealed class TextMesh3D : Component
         }
         for (int i = _slots.Count - 1; i >= text.Length; i--)
         {
-            engine.Destroy(_slots[i]);
+            // Kept for the next longer number: the count-down and the gates shorten and lengthen it often.
+            if (_slots[i] is { IsAlive: true, activeSelf: true } spare)
+            {
+                engine.Retire(spare);
+                _spares.Add(spare);
+            }
+            else
+            {
+                engine.Destroy(_slots[i]);
+            }
             _slots.RemoveAt(i);
         }
         shownText = text;
@@ -69,10 +78,42 @@ public sealed class TextMesh3D : Component
     {
         if (template is null)
             return null;
-        var n = engine.Instantiate(template, node);
+        var n = Reuse(LookOf(template)) ?? engine.Instantiate(template, node);
         n.transform.localPosition = new Vector3(index * advance, 0, 0);
         n.transform.localRotation = Quaternion.Identity;
         return n;
+    }
+
+    // Character nodes switched off when the number got shorter.
+    private readonly List<Node> _spares = new();
+
+    /// <summary>
+    /// A spare character node made up as a new build of <paramref name="look"/> would come: its shape,
+    /// the build's pose, last among the children, switched on; so its body and collider join the
+    /// physics where and as a new one's do.
+    /// </summary>
+    private Node? Reuse(Node look)
+    {
+        while (_spares.Count > 0)
+        {
+            var n = _spares[^1];
+            _spares.RemoveAt(_spares.Count - 1);
+            if (!n.IsAlive || n.transform.parent != transform)
+                continue;
+            if (!SameBuild(n, look))
+            {
+                engine.Destroy(n);
+                continue;
+            }
+            Copy(n, look);
+            n.transform.localPosition = look.transform.localPosition;
+            n.transform.localRotation = look.transform.localRotation;
+            n.transform.localScale = look.transform.localScale;
+            n.transform.SetAsLastSibling();
+            n.SetActive(true);
+            return n;
+        }
+        return null;
     }
 
     /// <summary>

@@ -98,6 +98,9 @@ public static class GameScene
             levels[i].levelObj.SetActive(false);
         }
 
+        // Enough for the longest finish path's blocks (six by two pieces each) and its last block.
+        DebrisStock.Build(scene, 12 * levelData.Max(d => d.finish.blocks) + 18);
+
         var gmNode = scene.CreateRoot("GameManager");
         var gm = gmNode.AddComponent<GameManager>();
         gm.levels = levels;
