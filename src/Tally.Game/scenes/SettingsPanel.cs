@@ -61,6 +61,7 @@ public static class SettingsPanel
         gm.textSize_txt = Label(size, "TextSizeValue", new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(200, 90), "100%", LabelSize, Theme.Accent, HorizontalAlignment.Right);
 
         var button = Button(root, "SettingsButton", TopRight, Vector2.Zero, new Vector2(ButtonSize, ButtonSize), Theme.ButtonBlue, gm.OnClickedSettingBtn, ButtonSize * 0.5f);
+        gm.settingsButton = button;
         var gear = Rect(button.node, "Gear", Centre, Vector2.Zero, new Vector2(80, 80)).AddComponent<Image>();
         gear.sprite = icons.GearAt(0);
         gear.raycastTarget = false;

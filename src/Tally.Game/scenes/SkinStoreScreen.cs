@@ -59,6 +59,7 @@ public static class SkinStoreScreen
         store.skins = skins.ToArray();
 
         store.unlockRandomSkinBtn = Button(screen, "UnlockRandom", BottomCentre, new Vector2(0, -420), new Vector2(860, 150), Theme.DeepBlue, store.UnlockRandomSkin, 75);
+        store.unlockRandomSkinBtn.defaultFocus = true;
         // Out of reach it turns a solid dark slate, not see-through, so its label keeps its contrast.
         store.unlockRandomSkinBtn.disabledColor = new Color(0.45f, 0.45f, 0.45f, 1f);
         var unlock = Fill(store.unlockRandomSkinBtn.node, "UnlockLabel", $"UNLOCK RANDOM  ${SkinStore.UnlockCost}", 50, Color.white);
@@ -67,9 +68,12 @@ public static class SkinStoreScreen
         unlock.shadowColor = Color.white;
         unlock.shadowOffset = Vector2.Zero;
         var advert = Button(screen, "WatchAdForCash", BottomCentre, new Vector2(0, -250), new Vector2(860, 130), Theme.DeepGreen, () => store.WatchVideoAdForCash(AdvertCash), 65);
+        // Focused in its place while the unlock is out of reach.
+        advert.defaultFocus = true;
         Fill(advert.node, "AdvertLabel", $"+${AdvertCash} FOR AN ADVERT", 48, Color.white);
         AdMark(advert.node);
         var close = Button(screen, "Close", TopLeft, new Vector2(36, 48), new Vector2(220, 96), Theme.Panel, () => screen.SetActive(false), 48);
+        close.isBack = true;
         Fill(close.node, "CloseLabel", "< BACK", 44, Color.white);
 
         screen.AddComponent(store);
