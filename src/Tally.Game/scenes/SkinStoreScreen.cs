@@ -67,7 +67,7 @@ public static class SkinStoreScreen
         // that reads on the dark face, and leaves the affordable white as it is.
         unlock.shadowColor = Color.white;
         unlock.shadowOffset = Vector2.Zero;
-        var advert = Button(screen, "WatchAdForCash", BottomCentre, new Vector2(0, -250), new Vector2(860, 130), Theme.DeepGreen, () => store.WatchVideoAdForCash(AdvertCash), 65);
+        var advert = Button(screen, "WatchAdForCash", BottomCentre, new Vector2(0, -215), new Vector2(860, 130), Theme.DeepGreen, () => store.WatchVideoAdForCash(AdvertCash), 65);
         // Focused in its place while the unlock is out of reach.
         advert.defaultFocus = true;
         Fill(advert.node, "AdvertLabel", $"+${AdvertCash} FOR AN ADVERT", 48, Color.white);

@@ -63,18 +63,19 @@ public static class UiKit
     }
 
     /// <summary>
-    /// The mark on a button that starts an advert: a small dark pill with a play triangle and "AD",
-    /// astride the button's top right corner, so a press never comes as a surprise.
+    /// The mark on a button that starts an advert: a small yellow tag with a play triangle and "AD",
+    /// just above the button's top right corner, so a press never comes as a surprise. Clear of the
+    /// edge, where the focus ring drawn round the button would run through it.
     /// </summary>
     public static Node AdMark(Node button)
     {
-        var pill = Panel(button, "AdMark", TopRight, new Vector2(14, -18), new Vector2(104, 50), Theme.Ink, 25);
+        var pill = Panel(button, "AdMark", TopRight, new Vector2(14, -64), new Vector2(104, 50), Theme.Accent, 25);
         pill.raycastTarget = false;
         var play = Rect(pill.node, "Play", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(36, 36)).AddComponent<Image>();
         play.sprite = SettingsIcons.shared.play;
-        play.color = Theme.Accent;
+        play.color = Theme.Ink;
         play.raycastTarget = false;
-        Label(pill.node, "AdText", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(52, 44), "AD", 30, Theme.Accent);
+        Label(pill.node, "AdText", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(52, 44), "AD", 30, Theme.Ink);
         return pill.node;
     }
 
