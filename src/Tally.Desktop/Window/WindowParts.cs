@@ -62,9 +62,11 @@ internal sealed class WindowParts
         Raylib.InitWindow(StartWidth, StartHeight, "Tally");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Tally: the window did not open. Run with --headless, or under a virtual display: xvfb-run -a Tally");
+            Console.Error.WriteLine($"Tally: the window did not open. {DisplayCheck.Advice}");
             return null;
         }
+        if (OperatingSystem.IsWindows() && !WindowsIcon.Apply())
+            engine.log.Info("The window keeps the stock icon: Tally.exe holds none");
         Raylib.SetWindowMinSize(180, 320);
         // Esc pauses; closing the window is the window's close button or the pause panel's Quit.
         Raylib.SetExitKey(KeyboardKey.Null);

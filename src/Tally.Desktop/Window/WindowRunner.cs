@@ -14,7 +14,7 @@ public static class WindowRunner
     {
         if (!DisplayCheck.CanOpenWindow(out string problem))
         {
-            Console.Error.WriteLine($"Tally: cannot open a window: {problem}. Run with --headless, or under a virtual display: xvfb-run -a Tally");
+            Console.Error.WriteLine($"Tally: cannot open a window: {problem}. {DisplayCheck.Advice}");
             ExitSave.Run(engine, Console.Error);
             return NoDisplay;
         }
