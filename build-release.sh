@@ -48,9 +48,11 @@ Starting
 
 Controls
   Steer with A/D or the arrow keys, a gamepad's left stick, or by dragging sideways on the lower half of the window.
-  Esc or P pauses a run (and resumes it); so does switching away from the window.
+  Esc or P, or a gamepad's Start, pauses a run (and resumes it); so does switching away from the window.
+  F11 or Alt+Enter switch to fullscreen and back; the window opens again as it was left (window.json).
   Click the buttons on the screen to play, buy upgrades, open the skin store and switch music, sound and vibration.
-  The keys can be changed in controls.json in the saves folder below (written with the defaults at the first start).
+  The keys and pad buttons can be changed in CONTROLS under the gear, or in controls.json in the saves folder
+  below (written with the defaults at the first start).
 
 Saved progress
   Progress, settings and the log (tally.log) are kept in

@@ -116,6 +116,9 @@ public enum RunMoment
     /// <summary>The pause panel over a run, opened as a gate row comes up.</summary>
     Pause,
 
+    /// <summary>The controls panel, opened over the main screen at the first frame.</summary>
+    Controls,
+
     /// <summary>The settings card open over the main screen, opened at the first frame.</summary>
     Settings,
 }

@@ -22,17 +22,18 @@ public static class MainScreen
         BuildTopBar(canvasNode, gm);
         BuildHud(canvasNode, gm);
         BuildMenu(canvasNode, gm);
+        var controls = ControlsScreen.Build(scene);
         BuildRunPanels(canvasNode, gm);
         SkinStoreScreen.Build(canvasNode, gm.uiElementsToHideOnGameStart, gm);
         // Last in the menu, so the open settings lie over every other control of the main screen.
-        SettingsPanel.Build(gm.uiElementsToHideOnGameStart, gm);
+        SettingsPanel.Build(gm.uiElementsToHideOnGameStart, gm, controls.Open);
         var victory = BuildVictory(scene, gm);
         var loading = BuildLoading(scene, gm);
         var pause = PauseScreen.Build(scene, gm).node;
 
         // On the manager's node, which stays active while the victory screen hides the main canvas.
         var sizer = gm.node.AddComponent<TextSizer>();
-        foreach (var canvas in new[] { canvasNode, victory, loading, pause })
+        foreach (var canvas in new[] { canvasNode, victory, loading, pause, controls.node })
             sizer.Add(canvas);
         gm.textSizer = sizer;
     }

@@ -7,8 +7,9 @@ namespace Tally.Game.Scenes;
 
 /// <summary>
 /// The settings button under the cash pill and the card that drops down from it: one row a setting,
-/// its switch and what it is called. Part of the main screen, so it hides when a run starts; a shade
-/// behind the open card keeps presses off the screen beneath (it is no control, so focus never stops on it).
+/// its switch and what it is called, and the way to the controls. Part of the main screen, so it
+/// hides when a run starts; a shade behind the open card keeps presses off the screen beneath (it is
+/// no control, so focus never stops on it).
 /// </summary>
 public static class SettingsPanel
 {
@@ -21,17 +22,17 @@ public static class SettingsPanel
     private const float LabelLeft = SwitchSize + 30;
     private const float LabelSize = 44;
 
-    /// <summary>Rows built here; the card keeps room for <see cref="SpareRows"/> more below them.</summary>
-    private const int Rows = 7;
-    private const int SpareRows = 1;
+    /// <summary>Rows on the card, which sizes it.</summary>
+    private const int Rows = 8;
     private const float RowsTop = ButtonSize + 20;
-    private const float PanelHeight = RowsTop + (Rows + SpareRows) * RowPitch + 12;
+    private const float PanelHeight = RowsTop + Rows * RowPitch + 12;
     private const float OpenSeconds = 0.3f;
 
     public static readonly Color Off = new(0.40f, 0.43f, 0.53f);
 
     /// <param name="menu">The main screen's group, hidden during a run.</param>
-    public static void Build(Node menu, GameManager gm)
+    /// <param name="openControls">Opens the controls panel.</param>
+    public static void Build(Node menu, GameManager gm, Action openControls)
     {
         var icons = SettingsIcons.shared;
         var shade = Panel(menu, "SettingsShade", TopLeft, Vector2.Zero, Canvas.referenceResolution, new Color(0.03f, 0.04f, 0.09f, 0.6f), 0);
@@ -54,11 +55,12 @@ public static class SettingsPanel
         Switch(panel.node, "Ghosts", "GHOSTS", 3, icons.ghostsOn, icons.ghostsOff, gm.ToggleGhosts, out gm.ghostsOnImage, out gm.ghostsOffImage);
         Switch(panel.node, "ReducedMotion", "REDUCED MOTION", 4, icons.motionOn, icons.motionOff, gm.ToggleReducedMotion, out gm.reducedMotionOnImage, out gm.reducedMotionOffImage);
         Switch(panel.node, "ColourBlind", "COLOUR-BLIND MODE", 5, icons.colourBlindOn, icons.colourBlindOff, gm.ToggleColourBlind, out gm.colourBlindOnImage, out gm.colourBlindOffImage);
-        var size = Row(panel.node, "TextSize", "TEXT SIZE", 6, gm.NextTextSize, out var ring, out var label);
+        var size = Row(panel.node, "TextSizeSwitch", "TEXT SIZE", 6, gm.NextTextSize, out var ring, out var label);
         label.rectTransform.sizeDelta -= new Vector2(220, 0);
         // A button, not a switch: its face always shows.
         Face(ring, "TextSizeFace", Theme.ButtonBlue, icons.textSize).SetActive(true);
         gm.textSize_txt = Label(size, "TextSizeValue", new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(200, 90), "100%", LabelSize, Theme.Accent, HorizontalAlignment.Right);
+        ControlsEntry(panel.node, 7, openControls);
 
         var button = Button(root, "SettingsButton", TopRight, Vector2.Zero, new Vector2(ButtonSize, ButtonSize), Theme.ButtonBlue, gm.OnClickedSettingBtn, ButtonSize * 0.5f);
         gm.settingsButton = button;
@@ -79,16 +81,24 @@ public static class SettingsPanel
     /// <summary>A row the whole of which is the switch: its on and off faces at the left, its name beside them.</summary>
     private static Node Switch(Node panel, string name, string text, int row, Sprite on, Sprite off, Action toggle, out Node? onImage, out Node? offImage)
     {
-        var node = Row(panel, name, text, row, toggle, out var ring, out _);
+        var node = Row(panel, name + "Switch", text, row, toggle, out var ring, out _);
         onImage = Face(ring, name + "On", Theme.ButtonGreen, on);
         offImage = Face(ring, name + "Off", Off, off);
         return node;
     }
 
+    /// <summary>A row like a switch's, its face always lit: it opens the controls panel rather than switching.</summary>
+    private static void ControlsEntry(Node panel, int row, Action open)
+    {
+        Row(panel, "ControlsButton", "CONTROLS", row, open, out var ring, out _);
+        Face(ring, "ControlsFace", Theme.ButtonBlue, ControlsIcon.sprite).SetActive(true);
+    }
+
+    /// <param name="name">The row's node; its ring and label are named from it.</param>
     private static Node Row(Node panel, string name, string text, int row, Action press, out Node ring, out Text label)
     {
         float y = RowsTop + row * RowPitch;
-        var button = Button(panel, name + "Switch", TopCentre, new Vector2(0, y), new Vector2(RowWidth, RowHeight), new Color(1, 1, 1, 0.08f), press, RowHeight * 0.5f);
+        var button = Button(panel, name, TopCentre, new Vector2(0, y), new Vector2(RowWidth, RowHeight), new Color(1, 1, 1, 0.08f), press, RowHeight * 0.5f);
         ring = Rect(button.node, name + "Ring", new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(SwitchSize, SwitchSize));
         label = Label(button.node, name + "Label", new Vector2(0, 0.5f), new Vector2(LabelLeft, 0), new Vector2(RowWidth - LabelLeft - 28, 90), text, LabelSize, Color.white, HorizontalAlignment.Left);
         return button.node;
