@@ -114,6 +114,7 @@ public static class GameScene
         gm.playerColors = Theme.PlayerColors;
         gm.playerMaterial = look.player;
         gm.canAdd = look.canAdd;
+        gm.looks = look;
         gm.playing = generated?.place;
         if (options.level is { } lvl)
         {
@@ -203,6 +204,7 @@ public static class GameScene
         text.characterTemplate = c => templates.GetValueOrDefault(c);
         text.PrepareLooks(DigitCharacters);
         numberNode.transform.SetParent(n.transform, false);
+        numberNode.AddComponent<SteadyDigits>();
 
         n.AddComponent(pc);
         return pc;
