@@ -31,12 +31,17 @@ public sealed class SubtractObstacle : Component
 
     private float _shown = float.NaN;
 
-    // Rewritten every frame, but formatted only when the number moved, to spare a string a frame.
+    // Looked at every frame, formatted only when the depth moved, and a new string made only when
+    // the shown number changes: the depth moves every step while the avatar is inside.
     private void WriteLabel()
     {
         if (label is null || text_number.Equals(_shown))
             return;
         _shown = text_number;
+        Span<char> digits = stackalloc char[32];
+        if ((-text_number).TryFormat(digits, out int length, "0", CultureInfo.CurrentCulture)
+            && digits[..length].SequenceEqual(label.text))
+            return;
         label.text = (-text_number).ToString("0", CultureInfo.CurrentCulture);
     }
 
