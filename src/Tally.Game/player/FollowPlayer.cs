@@ -86,7 +86,7 @@ public sealed class FollowPlayer : Component
         _ => float.NaN,
     };
 
-    public void ZoomToPlayer(float duration) => transform.TweenMove(playerTransform.position + zoomOffset, duration);
+    public void ZoomToPlayer(float duration) => transform.TweenMove(playerTransform.position + zoomOffset, duration).SetRecycle();
 
     /// <summary>Where the close-up stands from the avatar for the number it shows now.</summary>
     public Vector3 zoomOffset
@@ -106,6 +106,6 @@ public sealed class FollowPlayer : Component
     public void ZoomToRestingPlayer(Vector3 restingPosition, float duration)
     {
         engine.tweens.KillAll(node);
-        transform.TweenMove(restingPosition + zoomOffset, duration);
+        transform.TweenMove(restingPosition + zoomOffset, duration).SetRecycle();
     }
 }

@@ -147,6 +147,12 @@ public sealed partial class PlayerController
             float across = followPlayer?.offset_zoom.X ?? 0.5f;
             label.transform.position = new Vector3(p.X + across, p.Y, p.Z - IncomeLabelLead);
         }
+        // The count-down shows numbers not seen this run: their texts are made now, not a step at a time.
+        for (int n = currentNumber, s = 1; n > 0; s = unchecked(s * 2))
+        {
+            n = (int)Math.Clamp((long)n - s, 0, 9999);
+            NumberText(n);
+        }
         int step = 1;
         // One wait for every step: it holds only its length.
         var between = Wait.Seconds(0.15f);
