@@ -63,6 +63,17 @@ public sealed class TweenManager
         return AddCall(null, owner, delay, callback, ignoreTimeScale);
     }
 
+    /// <summary>
+    /// Keeps at least <paramref name="spares"/> finished tweens ready for <see cref="Tween.SetRecycle"/>
+    /// callers, so tweens that overlap when they recur make no garbage the first time round either.
+    /// </summary>
+    public void Reserve(int spares)
+    {
+        while (_spare.Count < spares)
+            _spare.Push(new Tween(this, null, null, default, 0, null));
+        _tweens.EnsureCapacity(_tweens.Count + spares);
+    }
+
     /// <summary>Kills the tweens owned by <paramref name="owner"/> (transform tweens are owned by their node).</summary>
     public int KillAll(Node owner, bool complete = false) => KillWhere(owner, complete);
 

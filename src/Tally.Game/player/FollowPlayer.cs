@@ -32,6 +32,8 @@ public sealed class FollowPlayer : Component
     {
         playerController = playerTransform.node.GetComponent<PlayerController>();
         groundedCheck = playerTransform.node.GetComponent<GroundedCheck>();
+        // The count-down zooms every 0.15 s for 0.85 s, six deep, beside the avatar's pops and flips.
+        engine.tweens.Reserve(10);
     }
 
     protected override void LateUpdate()

@@ -156,14 +156,15 @@ public sealed partial class PlayerController
         int step = 1;
         // One wait for every step: it holds only its length.
         var between = Wait.Seconds(0.15f);
+        var shrinking = Wait.Seconds(2f);
         while (true)
         {
             if (currentNumber <= 0)
             {
                 label?.node.SetActive(false);
                 var stored = transform.localScale;
-                transform.TweenScale(0f, 2f).SetEase(Ease.InBounce);
-                yield return Wait.Seconds(2f);
+                transform.TweenScale(0f, 2f).SetRecycle().SetEase(Ease.InBounce);
+                yield return shrinking;
                 gm?.ShowVictoryPanel(() => RestoreAfterFinish(stored));
                 yield break;
             }
