@@ -177,3 +177,39 @@ public class InputTests
         Assert.False(e.input.GetMouseButton(0));
     }
 }
+
+public class NavRepeatTests
+{
+    /// <summary>Steps a direction held for so many 1/60 s frames gives.</summary>
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(23, 1)] // just short of the first repeat
+    [InlineData(25, 2)]
+    [InlineData(25 + 7, 2)]
+    [InlineData(25 + 8, 3)]
+    [InlineData(120, 1 + 1 + 13)] // 2 s: the press, the first repeat at 0.4 s, then one every 0.12 s
+    public void A_held_direction_steps_once_then_repeats_after_a_delay(int frames, int steps)
+    {
+        var r = new NavRepeat();
+        int n = 0;
+        for (int i = 0; i < frames; i++)
+            if (r.Feed(NavDirection.Down, 1f / 60f) == NavDirection.Down)
+                n++;
+        Assert.Equal(steps, n);
+        Assert.Equal(NavDirection.None, r.Feed(NavDirection.None, 1f / 60f));
+    }
+
+    [Fact]
+    public void A_direction_held_when_asked_to_wait_steps_again_only_after_a_release()
+    {
+        var r = new NavRepeat();
+        Assert.Equal(NavDirection.Left, r.Feed(NavDirection.Left, 1f / 60f));
+        r.WaitForRelease();
+        for (int i = 0; i < 120; i++)
+            Assert.Equal(NavDirection.None, r.Feed(NavDirection.Left, 1f / 60f));
+        Assert.Equal(NavDirection.Up, r.Feed(NavDirection.Up, 1f / 60f)); // another direction counts at once
+        r.WaitForRelease();
+        Assert.Equal(NavDirection.None, r.Feed(NavDirection.None, 1f / 60f));
+        Assert.Equal(NavDirection.Up, r.Feed(NavDirection.Up, 1f / 60f));
+    }
+}

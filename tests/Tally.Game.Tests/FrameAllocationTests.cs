@@ -54,6 +54,8 @@ public class FrameAllocationTests
     {
         // A prize the runtime keeps no ready-made strings for (it has them below 300).
         var h = Fixture.Start(Fixture.Level(), 500);
+        // As the window starts: on the keyboard, so the focus ring is kept up every frame.
+        h.engine.input.UseDevice(InputDevice.Keyboard);
         if (where == "store")
             h.engine.scenes.activeScene.Find("Canvas/SkinStore")!.SetActive(true);
         if (where is "pause" or "victory")
@@ -190,7 +192,7 @@ public class FrameAllocationTests
         public void Called(ProbePoint part, object what, long ticks) { }
     }
 
-    /// <summary>What the canvas pass of the window does short of its raylib calls.</summary>
+    /// <summary>What the canvas pass of the window does short of its raylib calls, the focus's check included.</summary>
     private sealed class CanvasModel
     {
         private readonly Utf8Runs _utf8 = new();
@@ -200,6 +202,7 @@ public class FrameAllocationTests
             var items = engine.ui.BuildDrawList();
             UiSystem.CoveringIndex(items);
             UiSystem.CoveringIndex(items, 0.5f);
+            engine.ui.focus.Refresh(items);
             for (int i = 0; i < items.Count; i++)
             {
                 if (items[i].graphic is not Text t)

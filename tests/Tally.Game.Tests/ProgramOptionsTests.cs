@@ -15,6 +15,7 @@ public sealed class ProgramOptionsTests : IDisposable
         File.WriteAllBytes(Path.Combine(_dir, "latin1.txt"), [0x30, 0x20, 0xe9, 0x0a]);
         File.WriteAllText(Path.Combine(_dir, "big.txt"), new string('#', ProgramOptions.MaxInputBytes + 1));
         File.WriteAllText(Path.Combine(_dir, "afile"), "");
+        File.WriteAllText(Path.Combine(_dir, "keys.txt"), "0 30 Enter down\n0 33 Enter up\n");
     }
 
     public void Dispose() => Directory.Delete(_dir, true);
@@ -61,8 +62,10 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData("--endless 3 --level 2", "--endless and --daily set up a generated level; they cannot be used with --level, --replay or --watch-levels")]
     [InlineData("--daily 2027-01-04 --replay {dir}/steer.txt", "--endless and --daily set up a generated level; they cannot be used with --level, --replay or --watch-levels")]
     [InlineData("--at-victory maybe", "--at-victory takes claim or refuse, not 'maybe'")]
-    [InlineData("--stop-at running", "--stop-at takes menu, gate, countdown, victory, store or pause, not 'running'")]
+    [InlineData("--stop-at running", "--stop-at takes menu, gate, finish, countdown, victory, store or pause, not 'running'")]
     [InlineData("--bench-bare --stop-at menu", "--bench-bare goes with --bench-frames")]
+    [InlineData("--keys {dir}/steer.txt", "--keys: line 1: expected 'scene frame key down|up', got '0 0.5'")]
+    [InlineData("--keys {dir}/keys.txt --headless", "--keys plays into the window's keyboard; it cannot be used with --headless")]
     [InlineData("--bench-cycle {dir}/steer.txt", "--bench-cycle needs --input, the script that wins the level")]
     [InlineData("--bench-cycle {dir}/steer.txt --input {dir}/steer.txt --repeat", "--bench-cycle runs its own cycle; it cannot be used with --bench-frames, --frames, --repeat, --replay or --stop-at")]
     [InlineData("--bench-cycle {dir}/binary.txt --input {dir}/steer.txt", "--bench-cycle: '{dir}/binary.txt' is not a text file")]
@@ -135,6 +138,7 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData("--input {dir}/steer.txt", true, null)]
     [InlineData("--repeat", true, null)]
     [InlineData("--replay {dir}/steer.txt", true, null)]
+    [InlineData("--keys {dir}/keys.txt", true, null)]
     [InlineData("--play --lose-focus", false, null)]
     [InlineData("--lose-focus --repeat", false, null)]
     [InlineData("--repeat --lose-focus 120", false, 120)]
@@ -150,6 +154,7 @@ public sealed class ProgramOptionsTests : IDisposable
     [Theory]
     [InlineData("menu", RunMoment.Menu)]
     [InlineData("gate", RunMoment.Gate)]
+    [InlineData("finish", RunMoment.Finish)]
     [InlineData("countdown", RunMoment.Countdown)]
     [InlineData("victory", RunMoment.Victory)]
     [InlineData("store", RunMoment.Store)]

@@ -79,6 +79,7 @@ public class ReplayTests
 
     [Theory]
     [InlineData(RunMoment.Gate)]
+    [InlineData(RunMoment.Finish)]
     [InlineData(RunMoment.Countdown)]
     [InlineData(RunMoment.Victory)]
     public void A_run_asked_to_stop_at_a_moment_quits_while_the_moment_shows(RunMoment moment)
@@ -98,6 +99,10 @@ public class ReplayTests
         {
             case RunMoment.Gate:
                 Assert.True(h.gm.gameStarted && !h.gm.gameStopped && !p.isFinishSceneActive);
+                break;
+            case RunMoment.Finish:
+                Assert.True(p.isFinishSceneActive && !countdownLabel.activeInHierarchy);
+                Assert.False(h.gm.victoryPanelIsOn);
                 break;
             case RunMoment.Countdown:
                 Assert.True(p.isFinishSceneActive && countdownLabel.activeInHierarchy);

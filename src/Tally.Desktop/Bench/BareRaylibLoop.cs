@@ -6,108 +6,173 @@ using Tally.Desktop.Render;
 namespace Tally.Desktop.Bench;
 
 /// <summary>
-/// The yardstick of the frame bench: the last game frame's picture drawn again with plain raylib
-/// calls and nothing of the engine around it, for as many frames as the game was timed. It draws the
-/// same GPU meshes with the same lit, fogged shader (one raylib instanced draw per mesh and
-/// material), the same sky strips, particles and world labels, and replays the canvas's own raylib
-/// calls (panels, sprites, texts in the same font) with their positions worked out once.
+/// The yardstick of the frame bench: a game frame's picture drawn again with plain raylib calls and
+/// nothing of the engine around it. It draws the same GPU meshes with the same lit, fogged shader
+/// (one raylib instanced draw per mesh and material), the same sky strips, particles and world
+/// labels, and replays the canvas's own raylib calls (panels, sprites, texts in the same font) with
+/// their positions worked out once. Where the game showed its 3D picture from a kept texture, this
+/// keeps one too. It also times the floor: a clear and a buffer swap, nothing drawn.
 /// </summary>
-internal static unsafe class BareRaylibLoop
+internal sealed unsafe class BareRaylibLoop
 {
     private static readonly Raylib_cs.Color Bars = new(12, 12, 16, 255);
 
-    public static List<double> Run(Engine engine, RaylibBackend backend, int frames, out BareScene scene)
-    {
-        scene = BareScene.Capture(engine, backend);
-        var times = new List<double>(frames);
-        string dir = backend.renderer.shaderDirectory;
-        var shader = Raylib.LoadShader(Path.Combine(dir, "lit.vs"), Path.Combine(dir, "lit.fs"));
-        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-            return times;
-        // raylib's instanced draw feeds the per-instance matrix to the model-matrix location.
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        var material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        int texTransform = Raylib.GetShaderLocation(shader, "texTransform"), emission = Raylib.GetShaderLocation(shader, "emission");
-        int unlit = Raylib.GetShaderLocation(shader, "unlit");
-        int lightDir = Raylib.GetShaderLocation(shader, "lightDir"), lightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        int ambient = Raylib.GetShaderLocation(shader, "ambient"), viewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        int fogColor = Raylib.GetShaderLocation(shader, "fogColor"), fogParams = Raylib.GetShaderLocation(shader, "fogParams");
-        var particles = new ParticlePainter();
-        particles.Load();
+    private readonly ParticlePainter _particles = new();
+    private readonly Stopwatch _clock = new();
+    private Shader _shader;
+    private Raylib_cs.Material _material;
+    private RenderTexture2D? _kept;
+    private int _texTransform, _emission, _unlit, _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogParams;
+    private bool _loaded;
 
-        var s = scene;
-        var clock = new Stopwatch();
+    /// <summary>Loads the shader from <paramref name="shaderDirectory"/>; false when it does not compile.</summary>
+    public bool Load(string shaderDirectory)
+    {
+        _shader = Raylib.LoadShader(Path.Combine(shaderDirectory, "lit.vs"), Path.Combine(shaderDirectory, "lit.fs"));
+        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+            return false;
+        // raylib's instanced draw feeds the per-instance matrix to the model-matrix location.
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _texTransform = Raylib.GetShaderLocation(_shader, "texTransform");
+        _emission = Raylib.GetShaderLocation(_shader, "emission");
+        _unlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _lightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _ambient = Raylib.GetShaderLocation(_shader, "ambient");
+        _viewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _fogParams = Raylib.GetShaderLocation(_shader, "fogParams");
+        _particles.Load();
+        _loaded = true;
+        return true;
+    }
+
+    public void Unload()
+    {
+        if (!_loaded)
+            return;
+        if (_kept is { } rt)
+            Raylib.UnloadRenderTexture(rt);
+        _kept = null;
+        _particles.Unload();
+        Raylib.UnloadShader(_shader);
+        Raylib.MemFree(_material.Maps);
+        _loaded = false;
+    }
+
+    /// <summary>Draws <paramref name="frames"/> frames of the scene's picture, adding each one's milliseconds to <paramref name="times"/>.</summary>
+    public void Frames(BareScene s, int frames, List<double> times)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool kept = s.kept && s.drawn;
+        if (kept)
+        {
+            // Drawn once, untimed, as the game draws its kept picture once for the screen.
+            if (_kept is not { } old || old.Texture.Width != w || old.Texture.Height != h)
+            {
+                if (_kept is { } stale)
+                    Raylib.UnloadRenderTexture(stale);
+                _kept = Raylib.LoadRenderTexture(w, h);
+            }
+            Raylib.BeginTextureMode(_kept.Value);
+            Raylib.ClearBackground(Bars);
+            Draw3D(s);
+            Raylib.EndTextureMode();
+        }
         for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
-            clock.Restart();
+            _clock.Restart();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Bars);
-            if (s.drawn)
+            if (kept)
             {
-                foreach (var (rect, top, bottom) in s.sky)
-                    Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height, top, bottom);
-                Raylib.BeginMode3D(s.camera);
-                Raylib.SetShaderValue(shader, lightDir, s.lightDir, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(shader, lightColor, s.lightColor, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(shader, ambient, s.ambient, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(shader, viewPos, s.camera.Position, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(shader, fogColor, s.fogColor, ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(shader, fogParams, s.fogParams, ShaderUniformDataType.Vec4);
-                foreach (var d in s.opaque)
-                    DrawMesh(d, ref material);
-                foreach (var ps in s.particles)
-                    if (ps.renderMode == ParticleRenderMode.Cube)
-                        particles.DrawCubes(ps, s.view, s.white);
+                // The picture covers the whole window, so nothing needs clearing under it.
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTextureRec(_kept!.Value.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Raylib_cs.Color.White);
                 Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableDepthMask();
-                foreach (var d in s.transparent)
-                {
-                    if (d.material.shell)
-                    {
-                        Rlgl.EnableDepthMask();
-                        Rlgl.ColorMask(false, false, false, false);
-                        DrawMesh(d, ref material);
-                        Rlgl.ColorMask(true, true, true, true);
-                        Rlgl.DisableDepthMask();
-                    }
-                    DrawMesh(d, ref material);
-                }
-                foreach (var ps in s.particles)
-                    if (ps.renderMode != ParticleRenderMode.Cube)
-                        particles.DrawBillboards(ps, s.view);
-                Rlgl.DisableBackfaceCulling();
-                foreach (var l in s.labels)
-                    LabelPainter.Draw(l, s.labelFont, s.view);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableBackfaceCulling();
-                Rlgl.EnableDepthMask();
-                Raylib.EndMode3D();
+                Rlgl.EnableColorBlend();
+            }
+            else
+            {
+                Raylib.ClearBackground(Bars);
+                if (s.drawn)
+                    Draw3D(s);
             }
             foreach (var c in s.canvas)
                 c.Replay(CanvasCalls.Plain);
             Raylib.EndDrawing();
-            times.Add(clock.Elapsed.TotalMilliseconds);
+            times.Add(_clock.Elapsed.TotalMilliseconds);
         }
+    }
 
-        particles.Unload();
-        Raylib.UnloadShader(shader);
-        Raylib.MemFree(material.Maps);
-        return times;
-
-        void DrawMesh(in BareScene.Draw d, ref Raylib_cs.Material m)
+    /// <summary>The cheapest frame there is: clear the window and swap.</summary>
+    public void Floor(int frames, List<double> times)
+    {
+        for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
-            var tt = new Vector4(d.material.textureScale.X, d.material.textureScale.Y, d.material.textureOffset.X, d.material.textureOffset.Y);
-            Raylib.SetShaderValue(shader, texTransform, tt, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, emission, Mirror.Rgb(d.material.emission), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, unlit, d.material.unlit ? 1f : 0f, ShaderUniformDataType.Float);
-            m.Maps[(int)MaterialMapIndex.Albedo].Texture = d.texture;
-            m.Maps[(int)MaterialMapIndex.Albedo].Color = Mirror.ToRaylib(d.material.color);
-            if (d.material.doubleSided)
-                Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMeshInstanced(d.mesh, m, d.transforms, d.transforms.Length);
-            if (d.material.doubleSided)
-                Rlgl.EnableBackfaceCulling();
+            _clock.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Bars);
+            Raylib.EndDrawing();
+            times.Add(_clock.Elapsed.TotalMilliseconds);
         }
+    }
+
+    private void Draw3D(BareScene s)
+    {
+        foreach (var (rect, top, bottom) in s.sky)
+            Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height, top, bottom);
+        Raylib.BeginMode3D(s.camera);
+        Raylib.SetShaderValue(_shader, _lightDir, s.lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _lightColor, s.lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _ambient, s.ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _viewPos, s.camera.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _fogColor, s.fogColor, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _fogParams, s.fogParams, ShaderUniformDataType.Vec4);
+        foreach (var d in s.opaque)
+            DrawMesh(d);
+        foreach (var ps in s.particles)
+            if (ps.renderMode == ParticleRenderMode.Cube)
+                _particles.DrawCubes(ps, s.view, s.white);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var d in s.transparent)
+        {
+            if (d.material.shell)
+            {
+                Rlgl.EnableDepthMask();
+                Rlgl.ColorMask(false, false, false, false);
+                DrawMesh(d);
+                Rlgl.ColorMask(true, true, true, true);
+                Rlgl.DisableDepthMask();
+            }
+            DrawMesh(d);
+        }
+        foreach (var ps in s.particles)
+            if (ps.renderMode != ParticleRenderMode.Cube)
+                _particles.DrawBillboards(ps, s.view);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var l in s.labels)
+            LabelPainter.Draw(l, s.labelFont, s.view);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawMesh(in BareScene.Draw d)
+    {
+        var tt = new Vector4(d.material.textureScale.X, d.material.textureScale.Y, d.material.textureOffset.X, d.material.textureOffset.Y);
+        Raylib.SetShaderValue(_shader, _texTransform, tt, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_shader, _emission, Mirror.Rgb(d.material.emission), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _unlit, d.material.unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = d.texture;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Mirror.ToRaylib(d.material.color);
+        if (d.material.doubleSided)
+            Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMeshInstanced(d.mesh, _material, d.transforms, d.transforms.Length);
+        if (d.material.doubleSided)
+            Rlgl.EnableBackfaceCulling();
     }
 }

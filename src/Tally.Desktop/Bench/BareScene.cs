@@ -12,6 +12,9 @@ internal sealed class BareScene
 
     /// <summary>False when nothing 3D showed (under the loading screen).</summary>
     public bool drawn;
+
+    /// <summary>The game showed the 3D picture from a kept texture (behind an overlay), not drawn afresh.</summary>
+    public bool kept;
     public Camera3D camera;
     public float near, far;
     public FrameView view;
@@ -33,7 +36,7 @@ internal sealed class BareScene
     /// <summary>Draws one more frame, afresh, and keeps what it drew.</summary>
     public static BareScene Capture(Engine engine, RaylibBackend backend)
     {
-        var r = new BareScene();
+        var r = new BareScene { kept = backend.keptPictureShown };
         var renderer = backend.renderer;
         var recorder = new CanvasRecorder(backend.canvas.calls);
         int framesBefore = renderer.frames;

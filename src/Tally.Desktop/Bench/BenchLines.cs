@@ -20,21 +20,6 @@ public static class BenchLines
             $"bench: {sorted.Length} frames at {width}x{height}: median {median:F2} ms, p99 {p99:F2} ms, worst {sorted[^1]:F2} ms (frame {firstFrame + worst}), {allocated / (double)sorted.Length:F0} bytes/frame");
     }
 
-    /// <summary>"bare: N frames of M objects: median X ms, p99 Y ms, worst Z ms; game/bare median R".</summary>
-    public static string Bare(Engine engine, RaylibBackend backend, List<double> gameMs)
-    {
-        var bare = BareRaylibLoop.Run(engine, backend, gameMs.Count, out var scene);
-        if (bare.Count == 0)
-            return "bare: no frames timed";
-        var gameSorted = gameMs.ToArray();
-        Array.Sort(gameSorted);
-        var sorted = bare.ToArray();
-        Array.Sort(sorted);
-        double game = MedianOfSorted(gameSorted), plain = MedianOfSorted(sorted), p99 = P99OfSorted(sorted);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"bare: {bare.Count} frames of {scene.objects} objects, {scene.canvas.Count} canvas calls: median {plain:F2} ms, p99 {p99:F2} ms, worst {sorted[^1]:F2} ms; game/bare median {game / Math.Max(1e-6, plain):F2}");
-    }
-
     /// <summary>"per frame: logic X, 3D Y, canvas Z, swap W ms": the mean of each part over the timed frames, from totals before and after them.</summary>
     public static string Spent(long[] now, long[] start, List<double> frameMs)
     {
@@ -45,6 +30,19 @@ public static class BenchLines
         double logic = frameMs.Average() - scene - canvas - preload - swap;
         return string.Create(CultureInfo.InvariantCulture,
             $"per frame (mean): logic and input {logic:F2} ms, 3D pass {scene:F2} ms, preload {preload:F2} ms, canvas {canvas:F2} ms, buffer swap (where the GL driver draws) {swap:F2} ms");
+    }
+
+    /// <summary>The machine's load, /proc/loadavg's 1-minute figure, e.g. "2.31"; "unknown" where there is none.</summary>
+    public static string Load()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
     }
 
     private static double MedianOfSorted(double[] sorted) =>

@@ -18,6 +18,9 @@ internal sealed class CanvasRecorder(ICanvasCalls inner) : ICanvasCalls
         EndScissor,
         Rect,
         Rounded,
+
+        /// <summary>source.Width holds the thickness.</summary>
+        RoundedLines,
         Turned,
         Texture,
         Circle,
@@ -46,6 +49,7 @@ internal sealed class CanvasRecorder(ICanvasCalls inner) : ICanvasCalls
                 case Kind.EndScissor: to.EndScissor(); break;
                 case Kind.Rect: to.Rect(rect, color); break;
                 case Kind.Rounded: to.Rounded(rect, amount, color); break;
+                case Kind.RoundedLines: to.RoundedLines(rect, amount, source.Width, color); break;
                 case Kind.Turned: to.Turned(rect, origin, amount, color); break;
                 case Kind.Texture: to.Texture(texture, source, rect, origin, amount, color); break;
                 case Kind.Circle: to.Circle(new Vector2(rect.X, rect.Y), rect.Width, color); break;
@@ -78,6 +82,12 @@ internal sealed class CanvasRecorder(ICanvasCalls inner) : ICanvasCalls
     {
         inner.Rounded(dest, roundness, color);
         calls.Add(new Call(Kind.Rounded, dest, color: color, amount: roundness));
+    }
+
+    public void RoundedLines(Rectangle dest, float roundness, float thickness, RColor color)
+    {
+        inner.RoundedLines(dest, roundness, thickness, color);
+        calls.Add(new Call(Kind.RoundedLines, dest, source: new Rectangle(0, 0, thickness, 0), color: color, amount: roundness));
     }
 
     public void Turned(Rectangle dest, Vector2 origin, float degrees, RColor color)

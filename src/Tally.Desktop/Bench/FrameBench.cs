@@ -20,7 +20,8 @@ public sealed class FrameBench : IFrameObserver
     /// <summary>Frames of the main screen timed after the cycle's last reload.</summary>
     private const int CycleTailFrames = 180;
 
-    private readonly bool _cycle, _bare;
+    private readonly bool _cycle;
+    private readonly PairedBlocks? _pairs;
     private readonly int _limit, _firstTimed;
     private readonly FrameProbe _probe;
     private readonly List<double> _times;
@@ -33,12 +34,13 @@ public sealed class FrameBench : IFrameObserver
     private Scene? _sceneBefore;
     private long _bytesBefore, _allocated;
     private int _frame, _gameScenes, _cycleEnd = int.MaxValue;
+    private string _loadAtStart = "";
 
     /// <param name="frames">Frames to run, warm-up included; null for the cycle.</param>
     public FrameBench(int? frames, bool cycle, bool bare)
     {
         _cycle = cycle;
-        _bare = bare;
+        _pairs = bare ? new PairedBlocks() : null;
         _limit = frames ?? CycleFrameLimit;
         _firstTimed = cycle ? 0 : Math.Min(WarmUp, _limit / 5);
         _times = new List<double>(Math.Min(_limit, CycleFrameLimit));
@@ -53,6 +55,7 @@ public sealed class FrameBench : IFrameObserver
         _engine = engine;
         _backend = backend;
         _causes = new FrameCauses(engine, _probe);
+        _loadAtStart = BenchLines.Load();
     }
 
     public void BeginFrame()
@@ -77,6 +80,8 @@ public sealed class FrameBench : IFrameObserver
         _allocated += bytes;
         _steady.Frame(SteadyBytes.ScreenOf(_engine), bytes);
         _causes.End(frame, ms, switchedTo);
+        if (_pairs is not null && _pairs.Add(ms))
+            _pairs.RunOthers(_engine, _backend);
         // The cycle ends once its third game scene (the main screen after the lost run) has been up a while.
         if (_cycle && switchedTo == "Game" && ++_gameScenes == 3)
             _cycleEnd = frame + CycleTailFrames;
@@ -91,7 +96,12 @@ public sealed class FrameBench : IFrameObserver
         if (_cycle && _cycleEnd == int.MaxValue)
             Console.WriteLine($"cycle: not finished ({_gameScenes} of 3 game scenes in {_frame} frames)");
         Console.WriteLine(_causes.Report(_cycle ? "cycle" : "frames"));
-        if (_bare)
-            Console.WriteLine(BenchLines.Bare(_engine, _backend, _times));
+        // A loaded machine makes slow frames of its own: the software renderer's threads wait for a core.
+        Console.WriteLine($"{(_cycle ? "cycle" : "frames")}: load {_loadAtStart} at the start, {BenchLines.Load()} at the end (1-minute average)");
+        if (_pairs is not null)
+        {
+            Console.WriteLine(_pairs.Report());
+            _pairs.Unload();
+        }
     }
 }

@@ -16,10 +16,11 @@ public sealed class MomentBench : IFrameObserver, IMomentHold
     private const double WaitSeconds = 240;
 
     private readonly int _frames;
-    private readonly bool _bare;
+    private readonly PairedBlocks? _pairs;
     private readonly string _screen;
     private readonly FrameProbe _probe = new();
     private readonly long[] _spentBefore = new long[FrameProbe.pointCount], _spentNow = new long[FrameProbe.pointCount];
+    private readonly long[] _asideFrom = new long[FrameProbe.pointCount], _asideTo = new long[FrameProbe.pointCount];
     private readonly List<double> _times;
     private readonly SteadyBytes _steady = new();
     private readonly Stopwatch _clock = new(), _waited = new();
@@ -29,12 +30,13 @@ public sealed class MomentBench : IFrameObserver, IMomentHold
     private bool _settled, _holds, _settledBefore;
     private int _frame, _drawingsBefore, _overlayDrawings;
     private long _bytesBefore, _allocated;
+    private string _loadAtStart = "";
 
     /// <param name="frames">Frames of the moment's screen to time.</param>
     public MomentBench(int frames, RunMoment moment, bool bare)
     {
         _frames = frames;
-        _bare = bare;
+        _pairs = bare ? new PairedBlocks() : null;
         // One string for the screen, so naming it each frame allocates nothing.
         _screen = moment.ToString().ToLowerInvariant();
         _times = new List<double>(frames);
@@ -52,6 +54,7 @@ public sealed class MomentBench : IFrameObserver, IMomentHold
         _backend = backend;
         _causes = new FrameCauses(engine, _probe);
         _waited.Start();
+        _loadAtStart = BenchLines.Load();
     }
 
     public void BeginFrame()
@@ -80,9 +83,21 @@ public sealed class MomentBench : IFrameObserver, IMomentHold
             _steady.Frame(_screen, bytes);
             _causes.End(frame, ms, null);
             _overlayDrawings += _backend.overlayDrawings - _drawingsBefore;
+            if (_pairs is not null && _pairs.Add(ms))
+                RunBareBlocks();
         }
         return !(_times.Count >= _frames || (_settledBefore && !_holds)
             || (!_settled && _waited.Elapsed.TotalSeconds > WaitSeconds));
+    }
+
+    /// <summary>The bare blocks' extra game frame reports to the probe too; the screen's parts leave it out.</summary>
+    private void RunBareBlocks()
+    {
+        _probe.CopyTo(_asideFrom);
+        _pairs!.RunOthers(_engine, _backend);
+        _probe.CopyTo(_asideTo);
+        for (int i = 0; i < _spentBefore.Length; i++)
+            _spentBefore[i] += _asideTo[i] - _asideFrom[i];
     }
 
     public void Report()
@@ -100,7 +115,11 @@ public sealed class MomentBench : IFrameObserver, IMomentHold
             Console.WriteLine($"{_screen}: the 3D picture behind the overlay was drawn in {_overlayDrawings} of {_times.Count} frames");
         if (_causes.slowFrames > 0)
             Console.WriteLine($"{_screen}: " + _causes.Report(_screen));
-        if (_bare && _times.Count > 0)
-            Console.WriteLine($"{_screen}: " + BenchLines.Bare(_engine, _backend, _times));
+        if (_pairs is not null)
+        {
+            Console.WriteLine($"{_screen}: " + _pairs.Report());
+            _pairs.Unload();
+        }
+        Console.WriteLine($"{_screen}: load {_loadAtStart} at the start, {BenchLines.Load()} at the end (1-minute average)");
     }
 }

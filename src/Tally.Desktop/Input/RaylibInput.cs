@@ -10,7 +10,10 @@ namespace Tally.Desktop.Input;
 /// ends the press. The left button comes from the window system's own queue where there is one
 /// (<see cref="IButtonSource"/>), so a click shorter than a frame (a touchpad tap) is replayed as a
 /// press and a release; otherwise the window samples the mouse between frames (<see cref="Sample"/>).
-/// A press in the bars outside the picture is ignored.
+/// A press in the bars outside the picture is ignored. Arrows, the D-pad and the stick step the
+/// focus (repeating while held), Enter, Space and the pad's south button press, Esc and its east
+/// button go back; the last device used is told to the engine, for the prompts. A
+/// <see cref="KeyScript"/> plays into the same key reading as the keyboard.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -27,8 +30,29 @@ public sealed class RaylibInput
 
     private KeyboardKey[] _left = Keys(Controls.DefaultLeft), _right = Keys(Controls.DefaultRight), _pause = Keys(Controls.DefaultPause);
 
+    private static readonly KeyboardKey[] SubmitKeys = [KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space];
+    private const KeyboardKey BackKey = KeyboardKey.Escape;
+
+    /// <summary>How far the stick leans before it steps the focus: well past steering's dead zone.</summary>
+    private const float StickStep = 0.5f;
+
+    /// <summary>Mouse travel, in window pixels, that counts as using the mouse rather than a tremble.</summary>
+    private const float MouseUse = 3f;
+
+    private readonly NavRepeat _keyRepeat = new(), _padRepeat = new();
+    private bool _submitSeen, _backSeen;
+    private NavDirection _tapSeen;
+    private KeyScript? _script;
+    private Scene? _scene;
+    private int _sceneSwitches = -1, _sceneFrame;
+    private bool _scriptDone;
+    private bool _started;
+    private float _mouseTravel;
+
     /// <summary>A key name as the controls file writes it: raylib's key names, any case ("A", "Left", "Escape").</summary>
     public static bool IsKeyName(string name) => Key(name) is not null;
+
+    internal static KeyboardKey? KeyNamed(string name) => Key(name);
 
     private static KeyboardKey? Key(string name) =>
         // A bare name only: the enum parser also takes numbers, padding and "A,D" lists, which it ORs into another key.
@@ -55,20 +79,48 @@ public sealed class RaylibInput
         _pause = Keys(controls.pause);
     }
 
-    private static bool AnyDown(KeyboardKey[] keys)
+    /// <summary>Plays <paramref name="script"/> into the keys from the next frame on.</summary>
+    public void Use(KeyScript script) => _script = script;
+
+    private bool Down(KeyboardKey k) => Raylib.IsKeyDown(k) || (_script?.IsDown(k) ?? false);
+
+    private bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || (_script?.IsPressed(k) ?? false);
+
+    private bool AnyDown(KeyboardKey[] keys)
     {
         foreach (var k in keys)
-            if (Raylib.IsKeyDown(k))
+            if (Down(k))
                 return true;
         return false;
     }
 
-    private static bool AnyPressed(KeyboardKey[] keys)
+    private bool AnyPressed(KeyboardKey[] keys)
     {
         foreach (var k in keys)
-            if (Raylib.IsKeyPressed(k))
+            if (Pressed(k))
                 return true;
         return false;
+    }
+
+    private NavDirection HeldArrows() =>
+        Down(KeyboardKey.Up) ? NavDirection.Up
+        : Down(KeyboardKey.Down) ? NavDirection.Down
+        : Down(KeyboardKey.Left) ? NavDirection.Left
+        : Down(KeyboardKey.Right) ? NavDirection.Right
+        : NavDirection.None;
+
+    private static NavDirection ArrowPressed() =>
+        Raylib.IsKeyPressed(KeyboardKey.Up) ? NavDirection.Up
+        : Raylib.IsKeyPressed(KeyboardKey.Down) ? NavDirection.Down
+        : Raylib.IsKeyPressed(KeyboardKey.Left) ? NavDirection.Left
+        : Raylib.IsKeyPressed(KeyboardKey.Right) ? NavDirection.Right
+        : NavDirection.None;
+
+    /// <summary>How far the pointer moved at raylib's last read; its first report, a jump from (0, 0), is no move.</summary>
+    private static float MouseDelta()
+    {
+        var d = Raylib.GetMouseDelta();
+        return Raylib.GetMousePosition() - d == Vector2.Zero ? 0f : d.Length();
     }
 
     /// <summary>Called after raylib read new events between frames: keeps what the next frame would miss.</summary>
@@ -78,8 +130,19 @@ public sealed class RaylibInput
         if (down != _sampledDown && _samples.Count < 64)
             _samples.Add((down, Raylib.GetMousePosition()));
         _sampledDown = down;
-        if (focused && AnyPressed(_pause))
-            input.PressPause();
+        if (!focused)
+            return;
+        _mouseTravel += MouseDelta();
+        // raylib's keys only: a script's press stays pressed until the next frame and would pause twice.
+        foreach (var k in _pause)
+            if (Raylib.IsKeyPressed(k))
+                input.PressPause();
+        // Presses are kept for the next frame: a key struck and let go between two frames still counts.
+        foreach (var k in SubmitKeys)
+            _submitSeen |= Raylib.IsKeyPressed(k);
+        _backSeen |= Raylib.IsKeyPressed(BackKey);
+        if (ArrowPressed() is not NavDirection.None and var tap)
+            _tapSeen = tap;
     }
 
     /// <summary>Whether the window has the focus this frame, as the backend reads it.</summary>
@@ -88,8 +151,19 @@ public sealed class RaylibInput
     public void Poll(Engine engine, Viewport viewport)
     {
         DrainButtons();
+        AdvanceScript(engine);
+        if (!_started)
+        {
+            // A desktop has a keyboard: its prompts show until the mouse moves.
+            _started = true;
+            engine.input.UseDevice(Raylib.IsGamepadAvailable(0) ? InputDevice.Gamepad : InputDevice.Keyboard);
+        }
         if (!focused)
         {
+            _submitSeen = _backSeen = false;
+            _tapSeen = NavDirection.None;
+            _keyRepeat.Feed(NavDirection.None, 0f);
+            _padRepeat.Feed(NavDirection.None, 0f);
             _samples.Clear();
             _queued.Clear();
             engine.input.SetKeyboard(false, false);
@@ -108,19 +182,100 @@ public sealed class RaylibInput
         else
             PollMouse(engine, viewport);
 
+        // Motion events only: the window moving under a still pointer is no use of the mouse.
+        _mouseTravel += MouseDelta();
+        if (_mouseTravel >= MouseUse)
+            engine.input.UseDevice(InputDevice.Pointer);
+        _mouseTravel = 0f;
+
         bool left = AnyDown(_left);
         bool right = AnyDown(_right);
+        if (AnyPressed(_left) || AnyPressed(_right))
+            engine.input.UseDevice(InputDevice.Keyboard);
+        if (engine.input.TakeNavigationHold())
+        {
+            _keyRepeat.WaitForRelease();
+            _padRepeat.WaitForRelease();
+        }
+        float seconds = engine.time.realDeltaTime;
+        var held = HeldArrows();
+        var step = _keyRepeat.Feed(held, seconds);
+        if (step == NavDirection.None && _tapSeen != NavDirection.None && held == NavDirection.None)
+            step = _tapSeen;
+        engine.input.PressNavigate(step, InputDevice.Keyboard);
+        if (_submitSeen || AnyPressed(SubmitKeys))
+            engine.input.PressSubmit(InputDevice.Keyboard);
+        if (_backSeen || Pressed(BackKey))
+            engine.input.PressCancel(InputDevice.Keyboard);
+        _submitSeen = _backSeen = false;
+        _tapSeen = NavDirection.None;
+
         float stick = 0f;
         if (Raylib.IsGamepadAvailable(0))
         {
             stick = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
             left |= Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceLeft);
             right |= Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceRight);
+            PollPad(engine, stick, seconds);
+        }
+        else
+        {
+            _padRepeat.Feed(NavDirection.None, 0f);
         }
         if (AnyPressed(_pause))
             engine.input.PressPause();
         engine.input.SetKeyboard(left, right);
         engine.input.SetGamepadStick(stick);
+    }
+
+    private void PollPad(Engine engine, float stickX, float seconds)
+    {
+        float stickY = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY);
+        var held =
+            Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceUp) ? NavDirection.Up
+            : Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceDown) ? NavDirection.Down
+            : Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceLeft) ? NavDirection.Left
+            : Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceRight) ? NavDirection.Right
+            : MathF.Max(MathF.Abs(stickX), MathF.Abs(stickY)) < StickStep ? NavDirection.None
+            : MathF.Abs(stickY) > MathF.Abs(stickX) ? (stickY < 0 ? NavDirection.Up : NavDirection.Down)
+            : stickX < 0 ? NavDirection.Left : NavDirection.Right;
+        if (held != NavDirection.None)
+            engine.input.UseDevice(InputDevice.Gamepad);
+        engine.input.PressNavigate(_padRepeat.Feed(held, seconds), InputDevice.Gamepad);
+        if (Raylib.IsGamepadButtonPressed(0, Raylib_cs.GamepadButton.RightFaceDown))
+            engine.input.PressSubmit(InputDevice.Gamepad);
+        if (Raylib.IsGamepadButtonPressed(0, Raylib_cs.GamepadButton.RightFaceRight))
+            engine.input.PressCancel(InputDevice.Gamepad);
+        if (Raylib.IsGamepadButtonPressed(0, Raylib_cs.GamepadButton.MiddleRight))
+        {
+            engine.input.UseDevice(InputDevice.Gamepad);
+            engine.input.PressPause();
+        }
+    }
+
+    /// <summary>The script's clock: frames since the scene now shown switched in.</summary>
+    private void AdvanceScript(Engine engine)
+    {
+        if (_script is null)
+            return;
+        var scene = engine.scenes.activeScene;
+        if (!ReferenceEquals(scene, _scene) && scene.buildIndex >= 0)
+        {
+            _scene = scene;
+            _sceneSwitches++;
+            _sceneFrame = 0;
+        }
+        else
+        {
+            _sceneFrame++;
+        }
+        _script.Advance(Math.Max(0, _sceneSwitches), _sceneFrame);
+        if (_script.pending == 0 && !_scriptDone)
+        {
+            // Said once, so a run can tell its script got as far as its last scene.
+            _scriptDone = true;
+            engine.log.Info(KeyScript.PlayedLine);
+        }
     }
 
     private void PollMouse(Engine engine, Viewport viewport) =>

@@ -19,6 +19,9 @@ public sealed unsafe class CanvasCalls : ICanvasCalls
 
     public void Rounded(Rectangle dest, float roundness, RColor color) => Raylib.DrawRectangleRounded(dest, roundness, 0, color);
 
+    public void RoundedLines(Rectangle dest, float roundness, float thickness, RColor color) =>
+        Raylib.DrawRectangleRoundedLinesEx(dest, roundness, 0, thickness, color);
+
     public void Turned(Rectangle dest, Vector2 origin, float degrees, RColor color) => Raylib.DrawRectanglePro(dest, origin, degrees, color);
 
     public void Texture(RTexture texture, Rectangle source, Rectangle dest, Vector2 origin, float degrees, RColor color) =>

@@ -17,6 +17,9 @@ public interface ICanvasCalls
     void EndScissor();
     void Rect(Rectangle dest, RColor color);
     void Rounded(Rectangle dest, float roundness, RColor color);
+
+    /// <summary>The outline of a rounded rect, <paramref name="thickness"/> pixels wide, drawn inwards.</summary>
+    void RoundedLines(Rectangle dest, float roundness, float thickness, RColor color);
     void Turned(Rectangle dest, Vector2 origin, float degrees, RColor color);
     void Texture(RTexture texture, Rectangle source, Rectangle dest, Vector2 origin, float degrees, RColor color);
     void Circle(Vector2 centre, float radius, RColor color);

@@ -72,7 +72,6 @@ public sealed class RaylibBackend : IBackend
         var p = probe;
         p?.Begin(ProbePoint.FrameBegin);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Bars);
         p?.End(ProbePoint.FrameBegin);
         p?.Begin(ProbePoint.CanvasLayout);
         _canvasItems = engine.ui.BuildDrawList();
@@ -80,8 +79,18 @@ public sealed class RaylibBackend : IBackend
         _covering = UiSystem.CoveringIndex(_canvasItems);
         p?.End(ProbePoint.CanvasLayout);
         p?.Begin(ProbePoint.Scene3D);
+        int still = -1, overlay = -1;
+        if (_covering < 0 && engine.debug.lines.Count == 0)
+        {
+            still = UiSystem.CoveringIndex(_canvasItems, StillPanelAlpha);
+            overlay = still >= 0 ? still : UiSystem.CoveringIndex(_canvasItems, OverlayAlpha);
+        }
+        keptPictureShown = overlay >= 0;
+        // The kept picture fills the whole window, bars and all, so clearing under it is wasted.
+        if (!keptPictureShown)
+            Raylib.ClearBackground(Bars);
         if (_covering < 0)
-            DrawScene(engine);
+            DrawScene(engine, still, overlay);
         p?.End(ProbePoint.Scene3D);
         p?.Begin(ProbePoint.Preload);
         Guard(engine, "preload", _preload);
@@ -103,11 +112,9 @@ public sealed class RaylibBackend : IBackend
     /// Under a dimming overlay (the victory screen, the pause panel) it is shown from the texture too,
     /// but drawn again whenever anything in it moves.
     /// </summary>
-    private void DrawScene(Engine engine)
+    private void DrawScene(Engine engine, int still, int overlay)
     {
-        int still = UiSystem.CoveringIndex(_canvasItems, StillPanelAlpha);
-        int overlay = still >= 0 ? still : UiSystem.CoveringIndex(_canvasItems, OverlayAlpha);
-        if (overlay < 0 || engine.debug.lines.Count > 0)
+        if (overlay < 0)
         {
             _stillPanel = null;
             _picture.Forget();
@@ -173,6 +180,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>A full-screen panel at least this opaque is an overlay over a picture the player looks through to.</summary>
     private const float OverlayAlpha = 0.5f;
     private readonly StillPicture _picture = new();
+
+    /// <summary>Whether the last frame showed the 3D picture from its kept texture.</summary>
+    public bool keptPictureShown { get; private set; }
 
     /// <summary>How many times the 3D picture behind an overlay has been drawn into its texture.</summary>
     public int overlayDrawings => _picture.drawings;

@@ -6,9 +6,9 @@ using Tally.Desktop.Input;
 namespace Tally.Desktop.Render;
 
 /// <summary>
-/// Draws the engine's 3D world into the letterboxed viewport: the sky, then opaque meshes
-/// instanced by (mesh, material), cube particles, transparent meshes back to front, billboard
-/// particles and world-space labels. Only what the camera can see is sent to the GPU.
+/// Draws the engine's 3D world into the letterboxed viewport: opaque meshes instanced by (mesh,
+/// material), the sky where they left the far plane, cube particles, transparent meshes back to
+/// front, billboard particles and world-space labels. Only what the camera can see is sent to the GPU.
 /// </summary>
 public sealed unsafe class Renderer3D
 {
@@ -126,9 +126,6 @@ public sealed unsafe class Renderer3D
         float near = Math.Max(0.01f, cam.nearClipPlane);
         float far = Math.Max(near + 0.01f, cam.farClipPlane);
 
-        SkyPainter.Draw(vp, settings, forward, up, fov);
-        Rlgl.DrawRenderBatchActive();
-
         var sun = settings.sun;
         var lightDir = sun is not null ? Vector3.Normalize(sun.direction) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
         var lightColor = sun is not null ? Mirror.Rgb(sun.color) * sun.intensity : new Vector3(0.8f);
@@ -142,6 +139,7 @@ public sealed unsafe class Renderer3D
         int screenH = Raylib.GetScreenHeight();
         var projection = Raymath.MatrixPerspective(fov * MathF.PI / 180f, aspect, near, far);
         var eyeView = Raymath.MatrixLookAt(Mirror.Point(eye), Mirror.Point(eye + forward), Mirror.Point(up));
+        int viewTop = (int)(vp.y + vp.height) - (int)vp.height;
         Rlgl.Viewport((int)vp.x, screenH - (int)(vp.y + vp.height), (int)vp.width, (int)vp.height);
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(eyeView);
@@ -152,6 +150,7 @@ public sealed unsafe class Renderer3D
         UploadInstances();
         var viewProjection = Raymath.MatrixMultiply(eyeView, projection);
         DrawOpaque(viewProjection);
+        SkyPainter.DrawBehind(vp, new Rectangle((int)vp.x, viewTop, (int)vp.width, (int)vp.height), settings, forward, up, fov);
         DrawParticles(settings, view, cubes: true);
         DrawTransparent(viewProjection);
         Rlgl.DisableDepthMask();

@@ -17,7 +17,10 @@ internal sealed class ScenePreloader
     private readonly List<int> _fontSizes = new();
     private Scene? _scene;
     private bool _done, _hurry;
-    private int _heldFrames;
+    private int _heldFrames, _settled;
+
+    /// <summary>Collections of the young heap once the uploads are done: one moves the built scene a generation on.</summary>
+    private const int SettlingCollections = 2;
 
     /// <summary>True once everything <paramref name="next"/> draws is uploaded (or it has waited long enough).</summary>
     public bool IsReadyFor(Scene next)
@@ -37,7 +40,7 @@ internal sealed class ScenePreloader
             _scene = next;
             _pending.Clear();
             _done = _hurry = false;
-            _heldFrames = 0;
+            _heldFrames = _settled = 0;
             _fontSizes.Clear();
             if (next is null)
                 return;
@@ -76,7 +79,18 @@ internal sealed class ScenePreloader
             for (int i = kids.Count - 1; i >= 0; i--)
                 _pending.Push(kids[i].node);
         }
-        _done = _pending.Count == 0 && FontsReady(fonts);
+        if (_pending.Count > 0 || !FontsReady(fonts))
+            return;
+        // The built scene is young. Left so, the first collection after the switch copies all of it
+        // (7-18 MB) in the switch's own frame, already the heaviest; copied here, a generation a
+        // frame behind the loading bar, the switch finds it settled.
+        if (_settled < SettlingCollections)
+        {
+            _settled++;
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+            return;
+        }
+        _done = true;
     }
 
     // Atlases are drawn on workers; the scene waits until each it needs is on the GPU.

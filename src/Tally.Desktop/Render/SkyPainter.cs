@@ -12,11 +12,44 @@ internal static class SkyPainter
 {
     public const int Strips = 40;
 
-    public static void Draw(Viewport vp, RenderSettings settings, Vector3 forward, Vector3 up, float fieldOfView)
+    /// <summary>
+    /// Draws the sky after the opaque meshes, at the far plane with the depth test on, so it fills
+    /// only the pixels nothing covers: on software GL every pixel filled twice is paid for. The GL
+    /// viewport is the 3D view's, at <paramref name="glView"/> (window pixels, top left and size).
+    /// </summary>
+    public static void DrawBehind(Viewport vp, Rectangle glView, RenderSettings settings, Vector3 forward, Vector3 up, float fieldOfView)
     {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        // Clip space is drawn in directly: z = 1 is the far plane, which passes the depth test
+        // (less or equal) only where the cleared depth is left.
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < Strips; i++)
-            if (Strip(i, vp, settings, forward, up, fieldOfView) is var (rect, top, bottom) && rect.Height > 0)
-                Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height, top, bottom);
+        {
+            var (rect, top, bottom) = Strip(i, vp, settings, forward, up, fieldOfView);
+            if (rect.Height <= 0)
+                continue;
+            float x0 = ClipX(rect.X), x1 = ClipX(rect.X + rect.Width), y0 = ClipY(rect.Y), y1 = ClipY(rect.Y + rect.Height);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+            Rlgl.Vertex3f(x0, y0, 1);
+            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+            Rlgl.Vertex3f(x0, y1, 1);
+            Rlgl.Vertex3f(x1, y1, 1);
+            Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+            Rlgl.Vertex3f(x1, y0, 1);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+
+        float ClipX(float x) => (x - glView.X) / glView.Width * 2f - 1f;
+        float ClipY(float y) => 1f - (y - glView.Y) / glView.Height * 2f;
     }
 
     /// <summary>Strip <paramref name="i"/> of <see cref="Strips"/>, from the top: where it goes (no height when it rounds away) and its top and bottom colours.</summary>

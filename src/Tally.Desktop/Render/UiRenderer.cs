@@ -12,7 +12,8 @@ namespace Tally.Desktop.Render;
 
 /// <summary>
 /// Draws the live canvases into the viewport with the bundled font: rounded rects, sprites, rich
-/// text runs, particles and the drag pad's joystick, clipped to the letterboxed picture.
+/// text runs, particles and the drag pad's joystick, clipped to the letterboxed picture; over them
+/// the focus ring, with the key or button that presses the focused control beside it.
 /// </summary>
 public sealed class UiRenderer
 {
@@ -68,7 +69,69 @@ public sealed class UiRenderer
                 case DragPad pad: DrawPad(pad, item, viewport); break;
             }
         }
+        engine.ui.focus.Refresh(items);
+        if (engine.ui.focus is { ringVisible: true } focus)
+            DrawFocus(focus.selected!, engine.input.lastDevice, items, viewport);
         calls.EndScissor();
+    }
+
+    // ----- the focus -----
+
+    /// <summary>Canvas units between the control's edge and the ring, and the ring's strokes.</summary>
+    private const float RingGap = 8f, RingWidth = 14f, RingRim = 6f, HintSize = 40f;
+    private static readonly RColor RingColor = new(255, 255, 255, 255), RingRimColor = new(10, 12, 24, 230);
+    private static readonly RColor HintFill = new(10, 12, 24, 235), HintInk = new(255, 255, 255, 255);
+
+    private void DrawFocus(Selectable selected, InputDevice device, IReadOnlyList<UiDrawItem> items, Viewport vp)
+    {
+        var target = selected.targetGraphic;
+        int at = -1;
+        for (int i = items.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(items[i].graphic, target))
+            {
+                at = i;
+                break;
+            }
+        if (at < 0)
+            return;
+        var item = items[at];
+        float k = vp.canvasScale;
+        float scale = MathF.Min(MathF.Abs(item.scale.X), MathF.Abs(item.scale.Y));
+        float radius = (target is Image img ? img.cornerRadius * scale : 0f) + RingGap;
+        // raylib draws an outline's thickness outwards from the rect: the dark rim first, the white ring on it.
+        var inner = Grow(ToWindow(item.rect, vp), RingGap * k);
+        calls.RoundedLines(inner, Roundness(inner, radius * k), (RingWidth + 2 * RingRim) * k, RingRimColor);
+        var ring = Grow(inner, RingRim * k);
+        calls.RoundedLines(ring, Roundness(ring, (radius + RingRim) * k), RingWidth * k, RingColor);
+        var outer = Grow(inner, (RingWidth + 2 * RingRim) * k);
+        DrawHint(FocusPrompt.Press(device), outer, vp);
+    }
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    private static float Roundness(Rectangle r, float radiusPx)
+    {
+        float shorter = MathF.Min(r.Width, r.Height);
+        return shorter > 1f ? MathF.Min(1f, 2f * radiusPx / shorter) : 0f;
+    }
+
+    /// <summary>A pill on the ring's lower right corner naming what presses the control, kept inside the picture.</summary>
+    private unsafe void DrawHint(ReadOnlySpan<byte> text, Rectangle ring, Viewport vp)
+    {
+        if (_fonts is null)
+            return;
+        float k = vp.canvasScale;
+        float size = HintSize * k;
+        var font = Font(size);
+        float spacing = _fonts.Spacing(size);
+        float width;
+        fixed (byte* p = text)
+            width = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
+        float h = size * 1.35f, w = width + size * 0.9f;
+        float x = Math.Clamp(ring.X + ring.Width - w * 0.75f, vp.x, vp.x + vp.width - w);
+        float y = Math.Clamp(ring.Y + ring.Height - h * 0.5f, vp.y, vp.y + vp.height - h);
+        calls.Rounded(new Rectangle(x, y, w, h), 1f, HintFill);
+        calls.Text(font, text, new Vector2(MathF.Round(x + (w - width) * 0.5f), MathF.Round(y + (h - size) * 0.5f)), size, spacing, HintInk);
     }
 
     public void Unload()

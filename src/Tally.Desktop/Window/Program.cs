@@ -134,9 +134,10 @@ if (replay is null && !options.showcase)
         stopAt = options.stopAt,
         momentHold = bench as IMomentHold,
         // With no one to tap the splash screen (headless, scripted or a fixed frame count), go straight in.
-        autoEnter = options.headless || options.frames is not null || options.level is not null || options.place is not null || options.play || steering is not null
+        // A key script plays the splash itself.
+        autoEnter = options.keys is null && (options.headless || options.frames is not null || options.level is not null || options.place is not null || options.play || steering is not null
             || losing is not null
-            || options.skinStore || options.stopAt != RunMoment.None,
+            || options.skinStore || options.stopAt != RunMoment.None),
         // A player's runs are kept, each, and the best pass of each level for its ghost.
         keepRuns = !options.headless,
         recordTo = options.record,

@@ -21,7 +21,7 @@ public sealed class ProgramOptions
     /// <summary>The text of the --bench-cycle file, read and checked while parsing.</summary>
     public string? benchCycleText { get; private set; }
 
-    /// <summary>After the timed frames, time a bare raylib loop drawing what the last frame showed.</summary>
+    /// <summary>Between blocks of timed frames, time a bare raylib loop drawing what the last frame showed, and the floor.</summary>
     public bool benchBare { get; private set; }
     public bool help { get; private set; }
     public bool version { get; private set; }
@@ -31,6 +31,11 @@ public sealed class ProgramOptions
 
     /// <summary>The text of the --input file, read and checked while parsing.</summary>
     public string? inputText { get; private set; }
+
+    /// <summary>--keys: keys pressed and let go at set frames, as if from the keyboard.</summary>
+    public string? keys { get; private set; }
+
+    public Tally.Desktop.Input.KeyScript? keyScript { get; private set; }
     public string? summary { get; private set; }
     public bool showcase { get; private set; }
     public bool debugLines { get; private set; }
@@ -42,7 +47,7 @@ public sealed class ProgramOptions
     public bool followFocus { get; private set; }
 
     /// <summary>A run that plays itself: nobody is at the window to give it the focus.</summary>
-    public bool scripted => play || input is not null || repeat || replay is not null;
+    public bool scripted => play || input is not null || repeat || replay is not null || keys is not null;
 
     /// <summary>
     /// Under a display without a window manager the window may never get the focus, so a scripted run
@@ -86,9 +91,10 @@ public sealed class ProgramOptions
                               time and the bytes allocated per frame, and for each scene switch its
                               worst frame and the frames over 50 ms; with --stop-at, time the N
                               frames of that one screen from the moment on, instead of stopping
-          --bench-bare        with --bench-frames: then time a bare raylib loop drawing the same
-                              picture as the last frame (meshes, shader, sky, canvas, texts), and
-                              print the ratio
+          --bench-bare        with --bench-frames: after every 20 timed frames, time 20 of a bare
+                              raylib loop drawing the same picture as the last frame (meshes,
+                              shader, sky, canvas, texts) and 20 of a clear and swap alone, and
+                              print the game's ratios to both
           --bench-cycle FILE  time a pass-fail-reload cycle as a player meets it: the splash, the
                               main screen, the --level won with the --input script and claimed,
                               the next level lost with the FILE script, and the reload after it;
@@ -105,6 +111,8 @@ public sealed class ProgramOptions
           --daily YYYY-MM-DD  set up that day's daily level
           --play              press the play control at the first frame
           --input FILE        steer from a script: one "seconds axis" pair a line
+          --keys FILE         press keys from a script: "scene frame key down|up" a line (scene:
+                              scenes switched in since the start; frame: frames since that switch)
           --summary FILE      at exit, write what the run ended with as JSON
           --record FILE       also write each finished run to FILE (a small text file to share)
           --replay FILE       play a recorded run again and stop where it ended; it pays nothing
@@ -114,9 +122,10 @@ public sealed class ProgramOptions
                               + = left)
           --skin-store        open the skin store at the first frame
           --stop-at MOMENT    stop once the run reaches MOMENT and it has settled: menu (the main
-                              screen), gate (a gate row just ahead), countdown (after the finish
-                              path), victory, store (the skin store open) or pause (the pause
-                              panel, opened as a gate row comes up; give it a run with --play)
+                              screen), gate (a gate row just ahead), finish (on the finish path),
+                              countdown (after the finish path), victory, store (the skin store
+                              open) or pause (the pause panel, opened as a gate row comes up;
+                              give it a run with --play)
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
           --lose-focus [N]    a scripted window run (--play, --input, --repeat, --replay) ignores
@@ -170,6 +179,7 @@ public sealed class ProgramOptions
                 case "--level": o.level = PositiveInt(a, Next(args, ref i)); break;
                 case "--play": o.play = true; break;
                 case "--input": o.input = InputFile(a, Next(args, ref i)); break;
+                case "--keys": o.keys = InputFile(a, Next(args, ref i)); break;
                 case "--summary": o.summary = OutputFile(a, Next(args, ref i)); break;
                 case "--showcase": o.showcase = true; break;
                 case "--debug-lines": o.debugLines = true; break;
@@ -240,6 +250,19 @@ public sealed class ProgramOptions
         }
         if (input is not null)
             inputText = ReadText("--input", input);
+        if (keys is not null)
+        {
+            if (headless)
+                throw new ArgumentException("--keys plays into the window's keyboard; it cannot be used with --headless");
+            try
+            {
+                keyScript = Tally.Desktop.Input.KeyScript.Parse(ReadText("--keys", keys));
+            }
+            catch (FormatException e)
+            {
+                throw new ArgumentException($"--keys: {e.Message}");
+            }
+        }
     }
 
     /// <summary>--level must name a level there is; known only once the levels are counted.</summary>
@@ -382,11 +405,12 @@ public sealed class ProgramOptions
     {
         "menu" => RunMoment.Menu,
         "gate" => RunMoment.Gate,
+        "finish" => RunMoment.Finish,
         "countdown" => RunMoment.Countdown,
         "victory" => RunMoment.Victory,
         "store" => RunMoment.Store,
         "pause" => RunMoment.Pause,
-        _ => throw new ArgumentException($"{name} takes menu, gate, countdown, victory, store or pause, not '{Clip(value)}'"),
+        _ => throw new ArgumentException($"{name} takes menu, gate, finish, countdown, victory, store or pause, not '{Clip(value)}'"),
     };
 
     /// <summary>The meter's rod swings within a quarter turn either side of upright.</summary>

@@ -35,6 +35,8 @@ internal sealed class WindowParts
             input.Use(Controls.Load(dataDir, RaylibInput.IsKeyName, engine.log));
         _buttons = ButtonSources.Open(engine.log);
         input.Use(_buttons);
+        if (options.keyScript is { } keys)
+            input.Use(keys);
         _audio = new RaylibAudio { probe = probe };
         _renderer = new Renderer3D { probe = probe };
         Try(engine, "load the canvas", () => _ui.Load(_fonts));

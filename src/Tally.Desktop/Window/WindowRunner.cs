@@ -39,6 +39,10 @@ public static class WindowRunner
             engine.Tick(scripted ? Engine.HeadlessFrame : pace.delta);
             window.UpdateAudio();
             window.input.Sample(engine.input);
+            // The first frame (the first picture, start-up's compiles) is long anyway; the garbage of
+            // start-up goes with it, not into the next frame's collection.
+            if (frame == 0)
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
             if (observer is null)
                 pace.WaitOut(engine, window.input);
             pace.Lap();

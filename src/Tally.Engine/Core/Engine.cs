@@ -113,6 +113,7 @@ public sealed class Engine
         time.BeginFrame(realDelta, frozen);
         backend.PollInput(this);
         input.AdvanceKeys(time.unscaledDeltaTime);
+        ui.focus.Update();
         p?.Mark(ProbePoint.Input);
         mainThread.RunAll(this);
         if (frameInput is { } onInput)
@@ -123,7 +124,7 @@ public sealed class Engine
             // Destroyed widgets still go, so a panel closed while paused does not linger.
             lifecycle.Sweep();
             p?.Mark(ProbePoint.Sweep);
-            backend.Render(this);
+            Render();
             p?.Mark(ProbePoint.Render);
             store.FlushIfDirty();
             p?.Mark(ProbePoint.Store);
@@ -171,11 +172,24 @@ public sealed class Engine
         lifecycle.Sweep();
         p?.Mark(ProbePoint.Sweep);
 
-        backend.Render(this);
+        Render();
         p?.Mark(ProbePoint.Render);
         store.FlushIfDirty();
         p?.Mark(ProbePoint.Store);
         p?.End(ProbePoint.Tick);
+    }
+
+    private void Render()
+    {
+        ui.rendering = true;
+        try
+        {
+            backend.Render(this);
+        }
+        finally
+        {
+            ui.rendering = false;
+        }
     }
 
     /// <summary>Runs <paramref name="frames"/> headless frames of 1/60 s each, without sleeping.</summary>

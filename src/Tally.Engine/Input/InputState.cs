@@ -122,6 +122,71 @@ public sealed class InputState
         return pressed;
     }
 
+    // ----- menus by keys and gamepad -----
+
+    private NavDirection _navigate;
+    private bool _submit, _cancel, _holdNavigation;
+
+    /// <summary>The device the player used last; the window starts on the keyboard, headless runs on the pointer.</summary>
+    public InputDevice lastDevice { get; private set; }
+
+    public void UseDevice(InputDevice device) => lastDevice = device;
+
+    /// <summary>An arrow key, the D-pad or the stick stepped the focus.</summary>
+    public void PressNavigate(NavDirection direction, InputDevice device)
+    {
+        if (direction == NavDirection.None)
+            return;
+        _navigate = direction;
+        lastDevice = device;
+    }
+
+    /// <summary>Enter, Space or the pad's south button: press the focused control.</summary>
+    public void PressSubmit(InputDevice device)
+    {
+        _submit = true;
+        lastDevice = device;
+    }
+
+    /// <summary>Esc or the pad's east button: back out of the open panel, or pause.</summary>
+    public void PressCancel(InputDevice device)
+    {
+        _cancel = true;
+        lastDevice = device;
+    }
+
+    internal NavDirection TakeNavigate()
+    {
+        var d = _navigate;
+        _navigate = NavDirection.None;
+        return d;
+    }
+
+    internal bool TakeSubmit()
+    {
+        bool s = _submit;
+        _submit = false;
+        return s;
+    }
+
+    internal bool TakeCancel()
+    {
+        bool c = _cancel;
+        _cancel = false;
+        return c;
+    }
+
+    /// <summary>Asked by the focus when a new screen takes it: held directions step no more until let go.</summary>
+    internal void HoldNavigation() => _holdNavigation = true;
+
+    /// <summary>True once after <see cref="HoldNavigation"/>; the backend's repeaters then wait for a release.</summary>
+    public bool TakeNavigationHold()
+    {
+        bool h = _holdNavigation;
+        _holdNavigation = false;
+        return h;
+    }
+
     internal void SetPad(float value) => padHorizontal = Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f);
 
     // ----- the primary pointer (the mouse, or the first finger down) -----

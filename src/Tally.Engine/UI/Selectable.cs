@@ -12,6 +12,15 @@ public abstract class Selectable : Component, IPointerHandler
 
     public bool interactable { get; set; } = true;
 
+    /// <summary>Whether keys and the gamepad can focus it (a banner's advert cannot, lest steering click it).</summary>
+    public bool navigable { get; set; } = true;
+
+    /// <summary>Takes the focus when its screen comes up (the play control, CLAIM).</summary>
+    public bool defaultFocus { get; set; }
+
+    /// <summary>Esc and the pad's east button press it while it can be reached: a panel's close.</summary>
+    public bool isBack { get; set; }
+
     public Color normalColor { get; set; } = Color.white;
     public Color pressedColor { get; set; } = new(0.72f, 0.72f, 0.72f);
     public Color disabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.55f);

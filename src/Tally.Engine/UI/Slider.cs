@@ -13,6 +13,9 @@ public sealed class Slider : Selectable
 
     public UiEvent<float> onValueChanged { get; } = new();
 
+    // Our sliders are gauges; none is moved by keys.
+    public Slider() => navigable = false;
+
     public float minValue
     {
         get => _min;

@@ -18,6 +18,10 @@ public sealed class UiSystem
     private readonly List<int> _pressIds = new();
     private long _enableSeq;
     private bool _sortDirty;
+    private int _drawnFrame = -1, _drawnPresses, _pressChanges;
+
+    /// <summary>The pointer id of a press made by keys or a gamepad through the focus.</summary>
+    public const int FocusPointerId = -1;
 
     private sealed class Press
     {
@@ -30,9 +34,26 @@ public sealed class UiSystem
     {
         _engine = engine;
         engine.input.clock = engine.time;
+        focus = new UiFocus(this, engine.input);
     }
 
     public Engine engine => _engine;
+
+    public UiFocus focus { get; }
+
+    /// <summary>Set by the engine while the backend draws: a list built then is the one the player sees.</summary>
+    internal bool rendering;
+
+    /// <summary>
+    /// The draw list as the player sees it: the one the last frame drew when nothing was pressed
+    /// since, so the focus costs no second layout a frame; else built now.
+    /// </summary>
+    internal IReadOnlyList<UiDrawItem> CurrentDrawList()
+    {
+        if (_drawnFrame >= 0 && _drawnFrame == _engine.time.frameCount - 1 && _drawnPresses == _pressChanges)
+            return _items;
+        return BuildDrawList();
+    }
 
     /// <summary>The enabled canvases in draw order.</summary>
     public IReadOnlyList<Canvas> canvases
@@ -80,6 +101,8 @@ public sealed class UiSystem
     public IReadOnlyList<UiDrawItem> BuildDrawList()
     {
         _items.Clear();
+        _drawnFrame = rendering ? _engine.time.frameCount : -1;
+        _drawnPresses = _pressChanges;
         SortIfDirty();
         foreach (var c in _canvases)
         {
@@ -169,9 +192,10 @@ public sealed class UiSystem
     // ----- hit-testing -----
 
     /// <summary>The topmost graphic that catches the pointer at <paramref name="canvasPoint"/>, or null.</summary>
-    public Graphic? Raycast(Vector2 canvasPoint)
+    public Graphic? Raycast(Vector2 canvasPoint) => Raycast(BuildDrawList(), canvasPoint);
+
+    private static Graphic? Raycast(IReadOnlyList<UiDrawItem> items, Vector2 canvasPoint)
     {
-        var items = BuildDrawList();
         for (int i = items.Count - 1; i >= 0; i--)
             if (items[i].raycastable && items[i].rect.Contains(canvasPoint))
                 return items[i].graphic;
@@ -182,15 +206,19 @@ public sealed class UiSystem
     public bool IsOverWidget(Vector2 canvasPoint) => Raycast(canvasPoint) is not null;
 
     /// <summary>The handler a press at this point goes to: up from the hit graphic to its canvas.</summary>
-    public IPointerHandler? HandlerAt(Vector2 canvasPoint)
+    public IPointerHandler? HandlerAt(Vector2 canvasPoint) => HandlerAt(BuildDrawList(), canvasPoint);
+
+    internal static IPointerHandler? HandlerAt(IReadOnlyList<UiDrawItem> items, Vector2 canvasPoint)
     {
-        var hit = Raycast(canvasPoint);
+        var hit = Raycast(items, canvasPoint);
         if (hit is null)
             return null;
         for (var t = hit.transform; t is not null; t = t.parent)
         {
-            foreach (var c in t.node.components)
-                if (c is IPointerHandler h && c.isActiveAndEnabled)
+            // By index: the focus asks this every frame, and a foreach would box the enumerator each time.
+            var comps = t.node.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IPointerHandler h && comps[i].isActiveAndEnabled)
                     return h;
             if (t.node.GetComponent<Canvas>() is not null)
                 break;
@@ -210,7 +238,11 @@ public sealed class UiSystem
         var press = new Press { pressPosition = canvasPoint, position = canvasPoint, handler = HandlerAt(canvasPoint) };
         _presses[pointerId] = press;
         _pressIds.Add(pointerId);
+        _pressChanges++;
         _engine.input.PointerDown(pointerId, canvasPoint);
+        _engine.input.UseDevice(InputDevice.Pointer);
+        if (press.handler is Selectable { navigable: true } s)
+            focus.Select(s);
         if (press.handler is { } h)
             _engine.Call(() => h.OnPointerDown(new PointerEvent(pointerId, canvasPoint, canvasPoint, true)));
     }
@@ -240,6 +272,7 @@ public sealed class UiSystem
         if (!_presses.Remove(pointerId, out var press))
             return;
         _pressIds.Remove(pointerId);
+        _pressChanges++;
         if (!StillLive(press))
             return;
         var h = press.handler!;

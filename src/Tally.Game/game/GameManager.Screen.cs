@@ -11,6 +11,9 @@ public sealed partial class GameManager
     public TweenAnimation? bgAnimation;
     public TweenAnimation? settingICOanimation;
     public bool settingsON;
+
+    /// <summary>While the panel is open, back closes it through this button.</summary>
+    public Button? settingsButton;
     public Node? musicOnImage, musicOffImage, soundOnImage, soundOffImage, vibrationOnImage, vibrationOffImage;
     public Node? ghostsOnImage, ghostsOffImage;
     public Color[] playerColors = [Color.white];
@@ -55,6 +58,8 @@ public sealed partial class GameManager
             bgAnimation?.Restart();
             settingsON = true;
         }
+        if (settingsButton is not null)
+            settingsButton.isBack = settingsON;
     }
 
     public void SettingBtnsOFF() => SetActiveFalseAll();

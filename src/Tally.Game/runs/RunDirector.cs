@@ -137,6 +137,7 @@ public sealed class RunDirector : Component
         {
             RunMoment.Menu => !gm.gameStarted && gm.uiElementsToHideOnGameStart.activeInHierarchy,
             RunMoment.Gate => GateAhead(gm),
+            RunMoment.Finish => gm.playerController.isFinishSceneActive && gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy != true && !gm.victoryPanelIsOn,
             RunMoment.Countdown => gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy == true && !gm.victoryPanelIsOn,
             RunMoment.Victory => gm.victoryPanelIsOn && !FullScreenAdvertUp(),
             RunMoment.Store => SkinStoreOf()?.activeInHierarchy == true && !FullScreenAdvertUp(),

@@ -101,6 +101,9 @@ public enum RunMoment
     /// <summary>A row of number gates is just ahead of the avatar.</summary>
     Gate,
 
+    /// <summary>Past the finish line the avatar runs down the finish path, smashing the blocks it can afford.</summary>
+    Finish,
+
     /// <summary>Past the finish path the avatar counts its number down beside the income label.</summary>
     Countdown,
 

@@ -85,6 +85,7 @@ public static class MainScreen
         gm.meterRodAnim = swing;
 
         var claim = Button(root, "Claim", Centre, new Vector2(0, 250), new Vector2(620, 170), Theme.ButtonGreen, gm.OnClickedClaimBtn, 85);
+        claim.defaultFocus = true;
         Label(claim.node, "ClaimCaption", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(260, 120), "CLAIM", 64, Color.white, HorizontalAlignment.Left);
         gm.levelCompleteRewardedAdSectionText = Label(claim.node, "ClaimAmount", new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(300, 120), "0", 70, Color.white, HorizontalAlignment.Right);
         gm.claimGO = claim.node;
@@ -135,6 +136,7 @@ public static class MainScreen
         Label(card.node, "Title", TopCentre, new Vector2(0, 50), new Vector2(700, 100), "CONTINUE?", 80, Theme.Ink);
         Label(card.node, "Hint", TopCentre, new Vector2(0, 160), new Vector2(700, 80), "Carry on from the checkpoint", 44, new Color(0.3f, 0.32f, 0.4f));
         var yes = Button(card.node, "Yes", BottomCentre, new Vector2(-170, -50), new Vector2(300, 130), Theme.ButtonGreen, () => { panel.SetActive(false); gm.DoRevive(true); }, 65);
+        yes.defaultFocus = true;
         Fill(yes.node, "YesLabel", "YES", 60, Color.white);
         var no = Button(card.node, "No", BottomCentre, new Vector2(170, -50), new Vector2(300, 130), new Color(0.55f, 0.57f, 0.65f), () => { panel.SetActive(false); gm.DoRevive(false); }, 65);
         Fill(no.node, "NoLabel", "NO", 60, Color.white);
@@ -195,6 +197,7 @@ public static class MainScreen
         // The play control, over the track ahead: the avatar and, under it, the upgrade cards with their
         // free-upgrade offers keep clear of it.
         var play = Button(menu, "Play", Centre, new Vector2(0, -60), new Vector2(520, 124), Theme.ButtonGreen, gm.StartGame, 62);
+        play.defaultFocus = true;
         Fill(play.node, "PlayLabel", "TAP TO PLAY", 60, Color.white);
 
         // The two upgrade cards.

@@ -28,7 +28,9 @@ public static class PauseScreen
 
         var card = Panel(panel, "Card", Centre, new Vector2(0, -40), new Vector2(760, 790), new Color(0.10f, 0.12f, 0.22f, 0.97f), 48);
         Label(card.node, "Title", TopCentre, new Vector2(0, 60), new Vector2(700, 130), "PAUSED", 110, Color.white);
-        Choice(card.node, "Resume", 230, Theme.ButtonGreen, "RESUME", menu.Resume);
+        var resume = Choice(card.node, "Resume", 230, Theme.ButtonGreen, "RESUME", menu.Resume);
+        resume.defaultFocus = true;
+        resume.isBack = true;
         Choice(card.node, "Settings", 410, Theme.ButtonBlue, "SETTINGS", menu.ToggleSettings);
         Choice(card.node, "Quit", 590, new Color(0.45f, 0.47f, 0.56f), "QUIT TO DESKTOP", menu.QuitToDesktop);
 
@@ -44,10 +46,11 @@ public static class PauseScreen
         return menu;
     }
 
-    private static void Choice(Node card, string name, float y, Color color, string caption, Action onClick)
+    private static Button Choice(Node card, string name, float y, Color color, string caption, Action onClick)
     {
         var b = Button(card, name, TopCentre, new Vector2(0, y), new Vector2(600, 150), color, onClick, 60);
         Fill(b.node, name + "Label", caption, 60, Color.white);
+        return b;
     }
 
     private static Text Switch(Node row, string name, float x, Action onClick)

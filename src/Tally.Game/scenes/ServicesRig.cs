@@ -68,6 +68,7 @@ public static class ServicesRig
         Label(panel.node, "Body", TopCentre, new Vector2(0, 210), new Vector2(800, 220),
             "Tally needs an internet connection.\nConnect and start it again.", 50, new Color(0.25f, 0.25f, 0.35f));
         var ok = Button(panel.node, "OK", BottomCentre, new Vector2(0, -70), new Vector2(520, 150), Theme.ButtonGreen, config.OnClickedOKInternetRequired);
+        ok.defaultFocus = true;
         Fill(ok.node, "Label", "OK", 70, Color.white);
         layer.SetActive(false);
         return layer;

@@ -40,6 +40,7 @@ public static class SettingsPanel
         Switch(panel.node, "Ghosts", 3, icons.ghostsOn, icons.ghostsOff, gm.ToggleGhosts, out gm.ghostsOnImage, out gm.ghostsOffImage);
 
         var button = Button(root, "SettingsButton", TopCentre, Vector2.Zero, new Vector2(ButtonSize, ButtonSize), Theme.ButtonBlue, gm.OnClickedSettingBtn, ButtonSize * 0.5f);
+        gm.settingsButton = button;
         var gear = Rect(button.node, "Gear", Centre, Vector2.Zero, new Vector2(80, 80)).AddComponent<Image>();
         gear.sprite = icons.GearAt(0);
         gear.raycastTarget = false;

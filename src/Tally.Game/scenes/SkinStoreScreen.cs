@@ -51,11 +51,15 @@ public static class SkinStoreScreen
 
         store.unlockRandomSkinBtn = Button(screen, "UnlockRandom", BottomCentre, new Vector2(0, -420), new Vector2(640, 150), Theme.ButtonBlue, store.UnlockRandomSkin, 75);
         // Out of reach it turns a solid slate, not see-through, and its label stays readable.
+        store.unlockRandomSkinBtn.defaultFocus = true;
         store.unlockRandomSkinBtn.disabledColor = new Color(0.36f, 0.39f, 0.5f, 1f);
         Fill(store.unlockRandomSkinBtn.node, "UnlockLabel", $"UNLOCK RANDOM  ${SkinStore.UnlockCost}", 50, Color.white).outlineColor = Theme.PriceRim;
         var advert = Button(screen, "WatchAdForCash", BottomCentre, new Vector2(0, -250), new Vector2(640, 130), Theme.ButtonGreen, () => store.WatchVideoAdForCash(AdvertCash), 65);
+        // Focused in its place while the unlock is out of reach.
+        advert.defaultFocus = true;
         Fill(advert.node, "AdvertLabel", $"+${AdvertCash} FOR AN ADVERT", 48, Color.white);
         var close = Button(screen, "Close", TopLeft, new Vector2(36, 48), new Vector2(220, 96), Theme.Panel, () => screen.SetActive(false), 48);
+        close.isBack = true;
         Fill(close.node, "CloseLabel", "< BACK", 44, Color.white);
 
         screen.AddComponent(store);

@@ -45,6 +45,7 @@ public static class SplashScene
         Label(canvas, "Title", TopCentre, new Vector2(0, 260), new Vector2(1000, 260), "TALLY", 230, Color.white);
         Label(canvas, "Tagline", TopCentre, new Vector2(0, 520), new Vector2(1000, 90), "Grow your number. Smash the blocks.", 50, new Color(1, 1, 1, 0.85f));
         var tap = Button(canvas, "Enter", BottomCentre, new Vector2(0, -260), new Vector2(620, 170), Theme.ButtonGreen, splash.AllowSceneActivation, 85);
+        tap.defaultFocus = true;
         Fill(tap.node, "EnterLabel", "TAP TO START", 68, Color.white);
 
         if (options.autoEnter)

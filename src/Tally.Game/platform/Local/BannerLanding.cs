@@ -27,6 +27,8 @@ public sealed class BannerLanding : Component
         Label(layer, "Headline", Centre, new Vector2(0, -200), new Vector2(900, 200), "TALLY", 170, new Color(0.3f, 0.2f, 0f));
         Label(layer, "Pitch", Centre, new Vector2(0, 60), new Vector2(900, 220), "Thanks for your interest!\nThe game is already yours.", 58, new Color(0.3f, 0.2f, 0f));
         page.closeButton = Button(layer, "Close", TopRight, new Vector2(-50, 60), new Vector2(150, 150), new Color(0, 0, 0, 0.25f), page.Close, 75);
+        page.closeButton.defaultFocus = true;
+        page.closeButton.isBack = true;
         Fill(page.closeButton.node, "X", "X", 80, Color.white);
         return page;
     }

@@ -42,6 +42,8 @@ public sealed class HouseAdvert : Component
         Label(card.node, "Unit", BottomCentre, new Vector2(0, -60), new Vector2(780, 60), ad.unitId, 34, new Color(1, 1, 1, 0.6f));
         view.countdown = Label(layer, "Countdown", BottomCentre, new Vector2(0, -300), new Vector2(1000, 90), "", 60, Color.white);
         view.closeButton = Button(layer, "Close", TopRight, new Vector2(-50, 60), new Vector2(150, 150), new Color(1, 1, 1, 0.2f), view.Close, 75);
+        view.closeButton.defaultFocus = true;
+        view.closeButton.isBack = true;
         Fill(view.closeButton.node, "X", "X", 80, Color.white);
         view.Refresh();
         sdk.shownAdvert = view;

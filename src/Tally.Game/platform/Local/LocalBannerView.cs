@@ -37,6 +37,8 @@ public sealed class LocalBannerView : IBannerView
         };
         var frame = Rect(_layer, "Frame", anchor, at, px);
         var card = Button(frame, "Content", Centre, Vector2.Zero, px, new Color(0.98f, 0.78f, 0.2f), Click, 12);
+        // Out of the focus: arrows steer during a run, and Enter must not click an advert by chance.
+        card.navigable = false;
         _content = card.node;
         bool large = size.height >= 200;
         Label(_content, "Ad", TopLeft, new Vector2(14, 10), new Vector2(90, 44), "Ad", 32, new Color(0.3f, 0.2f, 0f), HorizontalAlignment.Left);
