@@ -1,4 +1,6 @@
+using System.Globalization;
 using Tally.Desktop.Fonts;
+using Tally.Game.Track;
 
 namespace Tally.Game.Tests;
 
@@ -162,6 +164,30 @@ public class FrameAllocationTests
         }
         Assert.Equal(0, h.player.currentNumber);
         Assert.True(digits.Count >= 3, "digit counts seen: " + string.Join(", ", digits));
+        Assert.True(allocating.Count == 0, string.Join(", ", allocating));
+    }
+
+    /// <summary>
+    /// A subtract block shows a new number every few steps while it is eaten, and every one of them
+    /// is a kept string, laid out as the plain formatting would write it ("-0" just under a half).
+    /// </summary>
+    [Fact]
+    public void A_subtract_block_being_eaten_shows_its_numbers_without_garbage()
+    {
+        string block = """{ "kind": "subtract", "position": [0, 1.5, 60], "size": [12, 3, 1.5] }""";
+        var h = Fixture.Start(Fixture.Level(block), 3);
+        var sub = h.gm.levels[0].levelObj.GetComponentInChildren<SubtractObstacle>()!;
+        h.Frames(30);
+        var allocating = new List<string>();
+        foreach (float depth in (float[])[149.6f, 120.2f, 99.5f, 42f, 7.49f, 0.3f, 0f])
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sub.text_number = depth;
+            h.Frames(1);
+            if (GC.GetAllocatedBytesForCurrentThread() - before is > 0 and var bytes)
+                allocating.Add($"{depth}: {bytes} B");
+            Assert.Equal((-depth).ToString("0", CultureInfo.CurrentCulture), sub.label!.text);
+        }
         Assert.True(allocating.Count == 0, string.Join(", ", allocating));
     }
 
