@@ -23,7 +23,8 @@ readme() { # $1 = rid
   local start saves extra
   case "$1" in
     win-*)
-      start='Unpack the folder anywhere and double-click Tally.exe (or run it from a terminal: Tally.exe --help).'
+      start='Unpack the folder anywhere and double-click Tally.exe: the game opens in its window, with no console.
+  From a terminal, Tally.exe --help lists the options, and warnings and errors are printed there.'
       saves='%APPDATA%\Tally (for example C:\Users\you\AppData\Roaming\Tally)'
       extra='Windows 10 or later, 64-bit, with an OpenGL 3.3 graphics driver.' ;;
     *)
@@ -47,9 +48,11 @@ Starting
 
 Controls
   Steer with A/D or the arrow keys, a gamepad's left stick, or by dragging sideways on the lower half of the window.
-  Esc or P pauses a run (and resumes it); so does switching away from the window.
+  Esc or P, or a gamepad's Start, pauses a run (and resumes it); so does switching away from the window.
+  F11 or Alt+Enter switch to fullscreen and back; the window opens again as it was left (window.json).
   Click the buttons on the screen to play, buy upgrades, open the skin store and switch music, sound and vibration.
-  The keys can be changed in controls.json in the saves folder below (written with the defaults at the first start).
+  The keys and pad buttons can be changed in CONTROLS under the gear, or in controls.json in the saves folder
+  below (written with the defaults at the first start).
 
 Saved progress
   Progress, settings and the log (tally.log) are kept in
@@ -62,27 +65,33 @@ Requirements
 EOF
 }
 
+# --- Windows ---------------------------------------------------------------------------------------
+# The project file makes a Windows publish trimmed and windowed, with the icon and version details in
+# Tally.exe and no symbols; the texts get CRLF line ends for Notepad.
+release_windows() { # $1 = rid, $2 = name, $3 = output folder
+  dotnet publish "$project" -c Release -r "$1" --self-contained -p:PublishReadyToRun=true -o "$3"
+  readme "$1" | sed 's/$/\r/' >"$3/README.txt"
+  for f in LICENSE THIRD-PARTY-NOTICES.txt; do sed 's/$/\r/' "$f" >"$3/$f"; done
+  if command -v zip >/dev/null; then
+    (cd dist && zip -qr9 "$2.zip" "$2")
+  else
+    (cd dist && python3 -m zipfile -c "$2.zip" "$2")
+  fi
+  echo "   dist/$2.zip ($(du -b "dist/$2.zip" | cut -f1) bytes)"
+}
+# --- end of Windows --------------------------------------------------------------------------------
+
 for rid in "${rids[@]}"; do
   name="tally-$version-$rid"
   out="dist/$name"
   rm -rf "$out" "dist/$name.tar.gz" "dist/$name.zip"
   echo "== $name"
-  dotnet publish "$project" -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -o "$out"
   case "$rid" in
-    win-*)
-      readme "$rid" | sed 's/$/\r/' >"$out/README.txt"
-      for f in LICENSE THIRD-PARTY-NOTICES.txt; do sed 's/$/\r/' "$f" >"$out/$f"; done
-      rm -f "dist/$name.zip"
-      if command -v zip >/dev/null; then
-        (cd dist && zip -qr9 "$name.zip" "$name")
-      else
-        (cd dist && python3 -m zipfile -c "$name.zip" "$name")
-      fi
-      echo "   dist/$name.zip" ;;
-    *)
-      readme "$rid" >"$out/README.txt"
-      cp LICENSE THIRD-PARTY-NOTICES.txt "$out/"
-      tar -C dist -czf "dist/$name.tar.gz" "$name"
-      echo "   dist/$name.tar.gz" ;;
+    win-*) release_windows "$rid" "$name" "$out"; continue ;;
   esac
+  dotnet publish "$project" -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -o "$out"
+  readme "$rid" >"$out/README.txt"
+  cp LICENSE THIRD-PARTY-NOTICES.txt "$out/"
+  tar -C dist -czf "dist/$name.tar.gz" "$name"
+  echo "   dist/$name.tar.gz"
 done

@@ -95,4 +95,77 @@ public class ControlsTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    private static string Describe(Controls c) =>
+        string.Join(" | ", new[] { c.left, c.right, c.pause, c.padLeft, c.padRight, c.padPause }.Select(l => string.Join(" ", l)));
+
+    [Theory]
+    [InlineData("key left 0 Q", "Q Left | D Right | Escape P | LeftFaceLeft | LeftFaceRight | MiddleRight")]
+    [InlineData("key left 5 Q", "A Left Q | D Right | Escape P | LeftFaceLeft | LeftFaceRight | MiddleRight")]
+    // A key does one thing: it leaves the action that had it, and trades places within its own.
+    [InlineData("key left 0 escape", "escape Left | D Right | P | LeftFaceLeft | LeftFaceRight | MiddleRight")]
+    [InlineData("key left 0 Left", "Left A | D Right | Escape P | LeftFaceLeft | LeftFaceRight | MiddleRight")]
+    [InlineData("key left 1 left", "A left | D Right | Escape P | LeftFaceLeft | LeftFaceRight | MiddleRight")]
+    [InlineData("pad pause 0 RightFaceDown", "A Left | D Right | Escape P | LeftFaceLeft | LeftFaceRight | RightFaceDown")]
+    [InlineData("pad left 1 LeftFaceUp", "A Left | D Right | Escape P | LeftFaceLeft LeftFaceUp | LeftFaceRight | MiddleRight")]
+    // Nothing may be left without a key or button; pause is named first.
+    [InlineData("key left 0 Escape; key right 0 P", "refused Pause")]
+    [InlineData("pad left 0 MiddleRight", "refused Pause")]
+    [InlineData("pad left 0 LeftFaceRight", "refused Right")]
+    [InlineData("key pause 2 A; key pause 3 Left", "refused Left")]
+    public void A_rebinding_moves_the_key_and_is_refused_when_an_action_would_have_none(string steps, string expected)
+    {
+        var c = new Controls();
+        foreach (var step in steps.Split("; "))
+        {
+            var w = step.Split(' ');
+            var action = Enum.Parse<ControlAction>(w[1], ignoreCase: true);
+            if (!c.TryRebind(action, w[0] == "pad", int.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture), w[3], out var next, out var emptied))
+            {
+                Assert.Equal(expected, $"refused {emptied}");
+                Assert.Same(c, next);
+                return;
+            }
+            c = next;
+        }
+        Assert.Equal(expected, Describe(c));
+    }
+
+    [Fact]
+    public void Rebound_keys_and_buttons_are_written_and_read_back_and_an_older_file_keeps_the_pad_defaults()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tally-controls-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Assert.True(new Controls().TryRebind(ControlAction.Left, false, 0, "Q", out var c, out _));
+            Assert.True(c.TryRebind(ControlAction.Pause, true, 0, "RightFaceDown", out c, out _));
+            c.Save(dir);
+            var (log, sink) = (new Log(), new MemoryLogSink());
+            log.AddSink(sink);
+
+            Assert.Equal(Describe(c), Describe(Controls.Load(dir, Known.Contains, log, _ => true)));
+            Assert.Empty(sink.lines);
+            Assert.False(File.Exists(Path.Combine(dir, Controls.FileName + ".tmp")));
+
+            var (old, warnings) = Parse("""{ "left": ["Q"], "right": ["E"], "pause": ["P"] }""");
+            Assert.Equal("Q | E | P | LeftFaceLeft | LeftFaceRight | MiddleRight", Describe(old));
+            Assert.Empty(warnings);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "pad": ["Start"] }""", "'pad' should be an object")]
+    [InlineData("""{ "pad": { "jump": ["A"] } }""", "unknown pad action 'jump'")]
+    [InlineData("""{ "pad": { "left": ["Left Face"] } }""", "'pad left' names an unknown button 'Left Face'")]
+    public void A_bad_pad_section_keeps_the_default_buttons_and_says_why(string json, string warning)
+    {
+        var (c, w) = Parse(json);
+        Assert.Equal(Controls.DefaultPadLeft, c.padLeft);
+        Assert.Contains(w, m => m.Contains(warning, StringComparison.Ordinal));
+    }
 }

@@ -20,6 +20,7 @@ public class FocusTests
         public GameManager gm => GameManager.Instance!;
         public UiFocus focus => engine.ui.focus;
         public string? selected => focus.selected?.node.name;
+        public ControlsMenu controls => engine.scenes.activeScene.Find("ControlsCanvas")!.GetComponent<ControlsMenu>()!;
 
         public void Dispose() => services?.Dispose();
 
@@ -79,6 +80,9 @@ public class FocusTests
                 s.gm.OnClickedSettingBtn();
                 e.RunFrames(30);
                 break;
+            case "controls":
+                s.controls.Open();
+                break;
             case "pause" or "pause settings":
                 e.input.PressPause();
                 e.RunFrames(2);
@@ -136,7 +140,8 @@ public class FocusTests
     [InlineData("main", "DDDD", "Play NumberCard PreviousLevel Play NumberCard")]
     [InlineData("main", "RUURRR", "Play Play Daily PreviousLevel NextLevel SettingsButton PreviousLevel")]
     [InlineData("main", "LURDD", "Play OpenSkins PreviousLevel NextLevel Play NumberCard")]
-    [InlineData("settings", "UURRDDDDD", "Play Daily PreviousLevel NextLevel SettingsButton MusicSwitch SoundSwitch VibrationSwitch GhostsSwitch IncomeCard")]
+    [InlineData("settings", "UURRDDDDDD", "Play Daily PreviousLevel NextLevel SettingsButton MusicSwitch SoundSwitch VibrationSwitch GhostsSwitch ControlsButton IncomeCard")]
+    [InlineData("controls", "RRDLLD", "LeftKey0 LeftKey1 LeftPad0 RightPad0 RightKey1 RightKey0 PauseKey0")]
     [InlineData("store", "DDDDD", "WatchAdForCash Close Skin 0 Skin 3 UnlockRandom WatchAdForCash")]
     [InlineData("store", "URRUL", "WatchAdForCash UnlockRandom Skin 5 Skin 3 Skin 0 Skin 2")]
     [InlineData("store with cash", "D", "UnlockRandom WatchAdForCash")]
@@ -227,6 +232,7 @@ public class FocusTests
     [InlineData("store", true, "store closed", false)]
     [InlineData("store", false, "store closed", false)]
     [InlineData("settings", true, "settings closed", false)]
+    [InlineData("controls", false, "controls closed", false)]
     [InlineData("pause", true, "resumed", false)]
     [InlineData("pause", false, "resumed", false)]
     [InlineData("main", true, "", true)]
@@ -244,6 +250,7 @@ public class FocusTests
         {
             case "store closed": Assert.False(s.store.activeSelf); break;
             case "settings closed": Assert.False(s.gm.settingsON); break;
+            case "controls closed": Assert.False(s.controls.isOpen); break;
             case "resumed": Assert.False(s.pause.isOpen); break;
             case "advert kept": Assert.NotNull(s.services!.sdk.shownAdvert); break;
             case "landing closed": Assert.Null(s.services!.sdk.Root().GetComponentInChildren<BannerLanding>()); break;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GamepadButton = Raylib_cs.GamepadButton;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using Raylib = Raylib_cs.Raylib;
 
@@ -13,7 +14,8 @@ namespace Tally.Desktop.Input;
 /// A press in the bars outside the picture is ignored. Arrows, the D-pad and the stick step the
 /// focus (repeating while held), Enter, Space and the pad's south button press, Esc and its east
 /// button go back; the last device used is told to the engine, for the prompts. A
-/// <see cref="KeyScript"/> plays into the same key reading as the keyboard.
+/// <see cref="KeyScript"/> plays into the same key reading as the keyboard. While the controls panel
+/// waits for a binding, every key and button pressed is the binding's: nothing steps, presses or pauses.
 /// </summary>
 public sealed class RaylibInput
 {
@@ -28,7 +30,10 @@ public sealed class RaylibInput
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly List<int> _ended = new();
 
-    private KeyboardKey[] _left = Keys(Controls.DefaultLeft), _right = Keys(Controls.DefaultRight), _pause = Keys(Controls.DefaultPause);
+    private KeyboardKey[] _left = [], _right = [], _pause = [];
+    private GamepadButton[] _padLeft = [], _padRight = [], _padPause = [];
+    private Controls? _bound;
+    private bool _capturing;
 
     private static readonly KeyboardKey[] SubmitKeys = [KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space];
     private const KeyboardKey BackKey = KeyboardKey.Escape;
@@ -64,19 +69,35 @@ public sealed class RaylibInput
 
     private static KeyboardKey[] Keys(IEnumerable<string> names) => names.Select(Key).OfType<KeyboardKey>().ToArray();
 
+    /// <summary>A pad button name as the controls file writes it: raylib's button names, any case ("LeftFaceLeft", "MiddleRight").</summary>
+    public static bool IsButtonName(string name) => Button(name) is not null;
+
+    private static GamepadButton? Button(string name) =>
+        name.Length > 0 && char.IsAsciiLetter(name[0]) && name.All(char.IsAsciiLetterOrDigit)
+            && Enum.TryParse<GamepadButton>(name, ignoreCase: true, out var b)
+            && Enum.IsDefined(b) && b != GamepadButton.Unknown
+            ? b
+            : null;
+
+    private static GamepadButton[] Buttons(IEnumerable<string> names) => names.Select(Button).OfType<GamepadButton>().ToArray();
+
+    /// <summary>Reads the bindings again when the panel has set new ones.</summary>
+    private void Bind(InputState input)
+    {
+        var c = input.controls;
+        if (ReferenceEquals(c, _bound))
+            return;
+        _bound = c;
+        (_left, _right, _pause) = (Keys(c.left), Keys(c.right), Keys(c.pause));
+        (_padLeft, _padRight, _padPause) = (Buttons(c.padLeft), Buttons(c.padRight), Buttons(c.padPause));
+    }
+
     /// <summary>Reads the button from the window system's queue as well, when it offers one.</summary>
     public void Use(IButtonSource? buttons) => _buttons = buttons;
 
     private void DrainButtons()
     {
         _buttons?.Drain(_queued, Raylib.GetWindowPosition());
-    }
-
-    public void Use(Controls controls)
-    {
-        _left = Keys(controls.left);
-        _right = Keys(controls.right);
-        _pause = Keys(controls.pause);
     }
 
     /// <summary>Plays <paramref name="script"/> into the keys from the next frame on.</summary>
@@ -100,6 +121,59 @@ public sealed class RaylibInput
             if (Pressed(k))
                 return true;
         return false;
+    }
+
+    private static bool AnyDown(GamepadButton[] buttons)
+    {
+        foreach (var b in buttons)
+            if (Raylib.IsGamepadButtonDown(0, b))
+                return true;
+        return false;
+    }
+
+    private static bool AnyPressed(GamepadButton[] buttons)
+    {
+        foreach (var b in buttons)
+            if (Raylib.IsGamepadButtonPressed(0, b))
+                return true;
+        return false;
+    }
+
+    /// <summary>Whether a binding is being captured; if so, hands it this read's presses.</summary>
+    private bool Captures(InputState input)
+    {
+        Bind(input);
+        if (!input.capturing)
+        {
+            _capturing = false;
+            return false;
+        }
+        if (_capturing)
+            Capture(input);
+        else
+        {
+            // First seen in the frame whose press picked the slot (Enter, a pad's A): that press is not the new key.
+            _capturing = true;
+            while (Raylib.GetKeyPressed() != 0)
+            {
+            }
+        }
+        return true;
+    }
+
+    private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
+
+    private static void Capture(InputState input)
+    {
+        // F11 stays the window's fullscreen key.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            if (key != KeyboardKey.F11 && Enum.IsDefined(key))
+                input.PressKey(key.ToString());
+        if (!Raylib.IsGamepadAvailable(0))
+            return;
+        foreach (var b in AllButtons)
+            if (Raylib.IsGamepadButtonPressed(0, b))
+                input.PressButton(b.ToString());
     }
 
     private NavDirection HeldArrows() =>
@@ -133,6 +207,8 @@ public sealed class RaylibInput
         if (!focused)
             return;
         _mouseTravel += MouseDelta();
+        if (Captures(input))
+            return;
         // raylib's keys only: a script's press stays pressed until the next frame and would pause twice.
         foreach (var k in _pause)
             if (Raylib.IsKeyPressed(k))
@@ -150,6 +226,7 @@ public sealed class RaylibInput
 
     public void Poll(Engine engine, Viewport viewport)
     {
+        Bind(engine.input);
         DrainButtons();
         AdvanceScript(engine);
         if (!_started)
@@ -190,6 +267,16 @@ public sealed class RaylibInput
 
         bool left = AnyDown(_left);
         bool right = AnyDown(_right);
+        if (Captures(engine.input))
+        {
+            _keyRepeat.Feed(NavDirection.None, 0f);
+            _padRepeat.Feed(NavDirection.None, 0f);
+            _submitSeen = _backSeen = false;
+            _tapSeen = NavDirection.None;
+            engine.input.SetKeyboard(false, false);
+            engine.input.SetGamepadStick(0f);
+            return;
+        }
         if (AnyPressed(_left) || AnyPressed(_right))
             engine.input.UseDevice(InputDevice.Keyboard);
         if (engine.input.TakeNavigationHold())
@@ -214,8 +301,8 @@ public sealed class RaylibInput
         if (Raylib.IsGamepadAvailable(0))
         {
             stick = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
-            left |= Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceLeft);
-            right |= Raylib.IsGamepadButtonDown(0, Raylib_cs.GamepadButton.LeftFaceRight);
+            left |= AnyDown(_padLeft);
+            right |= AnyDown(_padRight);
             PollPad(engine, stick, seconds);
         }
         else
@@ -246,7 +333,7 @@ public sealed class RaylibInput
             engine.input.PressSubmit(InputDevice.Gamepad);
         if (Raylib.IsGamepadButtonPressed(0, Raylib_cs.GamepadButton.RightFaceRight))
             engine.input.PressCancel(InputDevice.Gamepad);
-        if (Raylib.IsGamepadButtonPressed(0, Raylib_cs.GamepadButton.MiddleRight))
+        if (AnyPressed(_padPause))
         {
             engine.input.UseDevice(InputDevice.Gamepad);
             engine.input.PressPause();

@@ -8,10 +8,17 @@ namespace Tally.Desktop.Window;
 /// </summary>
 public static class DisplayCheck
 {
+    /// <summary>What to do instead, for the line that says no window opened.</summary>
+    public static string Advice => OperatingSystem.IsWindows()
+        ? "Run with --headless, or from the desktop"
+        : "Run with --headless, or under a virtual display: xvfb-run -a Tally";
+
     /// <summary>True when a window can be opened; otherwise <paramref name="problem"/> says why.</summary>
     public static unsafe bool CanOpenWindow(out string problem)
     {
         problem = "";
+        if (OperatingSystem.IsWindows())
+            return WindowsDisplayCheck.CanOpenWindow(out problem);
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return true;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");

@@ -16,7 +16,7 @@ internal sealed class FramePace
     /// tap shorter than a frame would otherwise fall between two reads. The loop paces itself (no
     /// vsync wait) for this.
     /// </summary>
-    public void WaitOut(Engine engine, RaylibInput input)
+    public void WaitOut(Engine engine, RaylibInput input, WindowMode mode)
     {
         double frameSeconds = 1.0 / Math.Clamp(engine.time.targetFrameRate, 1, 1000);
         while (_pace.Elapsed.TotalSeconds < frameSeconds - 0.0005)
@@ -24,6 +24,7 @@ internal sealed class FramePace
             Thread.Sleep(1);
             Raylib_cs.Raylib.PollInputEvents();
             input.Sample(engine.input);
+            mode.Sample();
         }
     }
 

@@ -8,6 +8,7 @@ using Tally.Game.LevelFiles.Generator;
 using Tally.Game.Runs;
 using Tally.Game.Scenes;
 
+ParentConsole.Attach();
 ProgramOptions options;
 SteeringScript? steering = null;
 SteeringScript? losing = null;

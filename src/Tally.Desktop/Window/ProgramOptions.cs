@@ -54,6 +54,17 @@ public sealed class ProgramOptions
     /// would pause, go to the background and stand still; it plays on unless --lose-focus asks otherwise.
     /// </summary>
     public bool ignoresWindowFocus => scripted && !followFocus;
+
+    /// <summary>Open the window in borderless fullscreen, as F11 would.</summary>
+    public bool fullscreen { get; private set; }
+
+    /// <summary>
+    /// A window a player sits at: no script, frame count, screenshot, moment or bench. Only such a
+    /// window opens as it was left and keeps its size and place; the others keep the sizes their
+    /// pictures and figures are made at.
+    /// </summary>
+    public bool keepsWindow => !headless && !scripted && frames is null && screenshot is null && benchFrames is null
+        && benchCycle is null && stopAt == RunMoment.None && !showcase;
     public VictoryChoice atVictory { get; private set; }
     public float? meterAngle { get; private set; }
     public bool repeat { get; private set; }
@@ -121,11 +132,12 @@ public sealed class ProgramOptions
           --meter-angle DEG   hold the victory meter's rod at DEG degrees, -90 to 90 (0 = upright,
                               + = left)
           --skin-store        open the skin store at the first frame
+          --fullscreen        open in borderless fullscreen, as F11 or Alt+Enter switch to
           --stop-at MOMENT    stop once the run reaches MOMENT and it has settled: menu (the main
                               screen), gate (a gate row just ahead), finish (on the finish path),
                               countdown (after the finish path), victory, store (the skin store
-                              open) or pause (the pause panel, opened as a gate row comes up;
-                              give it a run with --play)
+                              open), pause (the pause panel, opened as a gate row comes up; give
+                              it a run with --play) or controls (the controls panel open)
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
           --lose-focus [N]    a scripted window run (--play, --input, --repeat, --replay) ignores
@@ -195,6 +207,7 @@ public sealed class ProgramOptions
                 case "--repeat": o.repeat = true; break;
                 case "--meter-angle": o.meterAngle = Angle(a, Next(args, ref i)); break;
                 case "--skin-store": o.skinStore = true; break;
+                case "--fullscreen": o.fullscreen = true; break;
                 case "--stop-at": o.stopAt = Moment(a, Next(args, ref i)); break;
                 case "--validate-levels": o.validateLevels = true; break;
                 case "--out": o.outFile = OutputFile(a, Next(args, ref i)); break;
@@ -410,7 +423,8 @@ public sealed class ProgramOptions
         "victory" => RunMoment.Victory,
         "store" => RunMoment.Store,
         "pause" => RunMoment.Pause,
-        _ => throw new ArgumentException($"{name} takes menu, gate, finish, countdown, victory, store or pause, not '{Clip(value)}'"),
+        "controls" => RunMoment.Controls,
+        _ => throw new ArgumentException($"{name} takes menu, gate, finish, countdown, victory, store, pause or controls, not '{Clip(value)}'"),
     };
 
     /// <summary>The meter's rod swings within a quarter turn either side of upright.</summary>

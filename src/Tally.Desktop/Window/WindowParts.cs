@@ -24,15 +24,17 @@ internal sealed class WindowParts
 
     public RaylibInput input { get; }
     public RaylibBackend backend { get; }
+    public WindowMode mode { get; }
 
-    private WindowParts(Engine engine, ProgramOptions options, IFrameProbe? probe)
+    private WindowParts(Engine engine, ProgramOptions options, IFrameProbe? probe, WindowMode mode)
     {
         _engine = engine;
+        this.mode = mode;
         _fonts = new FontLibrary { probe = probe };
         _ui = new UiRenderer();
         input = new RaylibInput();
         if (engine.options.dataDirectory is { } dataDir)
-            input.Use(Controls.Load(dataDir, RaylibInput.IsKeyName, engine.log));
+            engine.input.controls = Controls.Load(dataDir, RaylibInput.IsKeyName, engine.log, RaylibInput.IsButtonName);
         _buttons = ButtonSources.Open(engine.log);
         input.Use(_buttons);
         if (options.keyScript is { } keys)
@@ -59,17 +61,21 @@ internal sealed class WindowParts
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The loop paces itself (no vsync wait), so it can read the mouse between frames.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(StartWidth, StartHeight, "Tally");
+        var mode = new WindowMode(options.keepsWindow ? engine.options.dataDirectory : null, options.fullscreen, engine.log);
+        Raylib.InitWindow(mode.startWidth, mode.startHeight, "Tally");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Tally: the window did not open. Run with --headless, or under a virtual display: xvfb-run -a Tally");
+            Console.Error.WriteLine($"Tally: the window did not open. {DisplayCheck.Advice}");
             return null;
         }
+        if (OperatingSystem.IsWindows() && !WindowsIcon.Apply())
+            engine.log.Info("The window keeps the stock icon: Tally.exe holds none");
         Raylib.SetWindowMinSize(180, 320);
         // Esc pauses; closing the window is the window's close button or the pause panel's Quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        return new WindowParts(engine, options, probe);
+        mode.Apply();
+        return new WindowParts(engine, options, probe, mode);
     }
 
     /// <summary>Lets the audio device follow the engine's voices for the frame just run.</summary>
@@ -85,6 +91,7 @@ internal sealed class WindowParts
     public void Close()
     {
         _engine.backend = new NullBackend();
+        mode.Keep();
         ExitSave.Run(_engine, Console.Error);
         (_rumble as IDisposable)?.Dispose();
         _buttons?.Dispose();

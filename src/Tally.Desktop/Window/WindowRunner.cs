@@ -14,7 +14,7 @@ public static class WindowRunner
     {
         if (!DisplayCheck.CanOpenWindow(out string problem))
         {
-            Console.Error.WriteLine($"Tally: cannot open a window: {problem}. Run with --headless, or under a virtual display: xvfb-run -a Tally");
+            Console.Error.WriteLine($"Tally: cannot open a window: {problem}. {DisplayCheck.Advice}");
             ExitSave.Run(engine, Console.Error);
             return NoDisplay;
         }
@@ -38,13 +38,14 @@ public static class WindowRunner
             // Input, logic, drawing and the buffer swap.
             engine.Tick(scripted ? Engine.HeadlessFrame : pace.delta);
             window.UpdateAudio();
+            window.mode.Frame();
             window.input.Sample(engine.input);
             // The first frame (the first picture, start-up's compiles) is long anyway; the garbage of
             // start-up goes with it, not into the next frame's collection.
             if (frame == 0)
                 GC.Collect(0, GCCollectionMode.Forced, blocking: true);
             if (observer is null)
-                pace.WaitOut(engine, window.input);
+                pace.WaitOut(engine, window.input, window.mode);
             pace.Lap();
             if (observer?.EndFrame() == false)
                 break;

@@ -122,6 +122,58 @@ public sealed class InputState
         return pressed;
     }
 
+    // ----- bindings and their capture -----
+
+    /// <summary>The key and pad bindings the backend reads input through; the controls panel sets new ones.</summary>
+    public Controls controls { get; set; } = new();
+
+    /// <summary>
+    /// Set while a panel waits for the key or button to bind: the backend then reports the presses
+    /// (<see cref="TakeKeyPress"/>, <see cref="TakeButtonPress"/>) instead of pausing on them.
+    /// </summary>
+    public bool capturing
+    {
+        get => _capturing;
+        set
+        {
+            _capturing = value;
+            _keyPending = _buttonPending = null;
+        }
+    }
+
+    private bool _capturing;
+    private string? _keyPending, _buttonPending;
+
+    /// <summary>A key went down while capturing, by its name in the controls file; the first of a frame is kept.</summary>
+    public void PressKey(string name)
+    {
+        if (_capturing)
+            _keyPending ??= name;
+    }
+
+    /// <summary>A pad button went down while capturing, by its name in the controls file.</summary>
+    public void PressButton(string name)
+    {
+        if (_capturing)
+            _buttonPending ??= name;
+    }
+
+    /// <summary>The key pressed while capturing, once; null when none was.</summary>
+    public string? TakeKeyPress()
+    {
+        string? name = _keyPending;
+        _keyPending = null;
+        return name;
+    }
+
+    /// <summary>The pad button pressed while capturing, once; null when none was.</summary>
+    public string? TakeButtonPress()
+    {
+        string? name = _buttonPending;
+        _buttonPending = null;
+        return name;
+    }
+
     // ----- menus by keys and gamepad -----
 
     private NavDirection _navigate;

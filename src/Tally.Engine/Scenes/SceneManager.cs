@@ -85,6 +85,8 @@ public sealed class SceneManager
             StoreFormat.Write(
                 new Dictionary<string, int> { ["LevelUnlocked10"] = 1, ["LevelUnlocked11"] = 2, ["InternetRequired"] = 0 },
                 new Dictionary<string, float> { ["MusicVolumeSetting"] = 1f, ["MusicVolumeSaved"] = float.NaN });
+            if (!CodeWarmUp.enabled)
+                return;
             try
             {
                 _warmer.Warm(types);
@@ -117,7 +119,7 @@ public sealed class SceneManager
     private void BuildAndWarm(Scene scene)
     {
         Build(scene);
-        if (_engine.options.headless)
+        if (_engine.options.headless || !CodeWarmUp.enabled)
             return;
         try
         {

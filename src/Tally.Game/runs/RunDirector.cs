@@ -56,7 +56,7 @@ public sealed class RunDirector : Component
     private float _momentTime = -1;
     private bool _momentSettled;
     private List<Transform>? _gates;
-    private bool _storeOpened;
+    private bool _storeOpened, _controlsOpened;
 
     protected override void Update()
     {
@@ -64,6 +64,11 @@ public sealed class RunDirector : Component
         {
             _storeOpened = true;
             owner.uiElementsToHideOnGameStart.transform.Find("OpenSkins")?.node.GetComponent<Button>()?.onClick.Invoke();
+        }
+        if (options.stopAt == RunMoment.Controls && !_controlsOpened && ControlsMenuOf() is { } controls)
+        {
+            _controlsOpened = true;
+            controls.Open();
         }
         if (!options.play || _pressed)
             return;
@@ -143,6 +148,7 @@ public sealed class RunDirector : Component
             RunMoment.Store => SkinStoreOf()?.activeInHierarchy == true && !FullScreenAdvertUp(),
             // Nothing updates while paused, so the moment is taken the frame the panel opens.
             RunMoment.Pause => PauseMenuOf()?.isOpen == true,
+            RunMoment.Controls => ControlsMenuOf()?.isOpen == true && !FullScreenAdvertUp(),
             _ => false,
         };
         // A run held for timing shows "running" until its finish, not only while a gate row is near.
@@ -182,12 +188,19 @@ public sealed class RunDirector : Component
     // Looked up once per scene: a path search every frame would be the bench's own garbage in the figures it prints.
     private Scene? _lookedIn;
     private PauseMenu? _pauseMenu;
+    private ControlsMenu? _controlsMenu;
     private Node? _skinStore;
 
     private PauseMenu? PauseMenuOf()
     {
         LookUp();
         return _pauseMenu;
+    }
+
+    private ControlsMenu? ControlsMenuOf()
+    {
+        LookUp();
+        return _controlsMenu;
     }
 
     private Node? SkinStoreOf()
@@ -199,10 +212,12 @@ public sealed class RunDirector : Component
     private void LookUp()
     {
         var scene = engine.scenes.activeScene;
-        if (ReferenceEquals(scene, _lookedIn) && _pauseMenu is not { isDestroyed: true } && _skinStore is not { isDestroyed: true })
+        if (ReferenceEquals(scene, _lookedIn) && _pauseMenu is not { isDestroyed: true } && _skinStore is not { isDestroyed: true }
+            && _controlsMenu is not { isDestroyed: true })
             return;
         _lookedIn = scene;
         _pauseMenu = scene.Find("PauseCanvas")?.GetComponent<PauseMenu>();
+        _controlsMenu = scene.Find("ControlsCanvas")?.GetComponent<ControlsMenu>();
         _skinStore = scene.Find("Canvas/SkinStore");
     }
 

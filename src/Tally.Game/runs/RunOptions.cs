@@ -115,6 +115,9 @@ public enum RunMoment
 
     /// <summary>The pause panel over a run, opened as a gate row comes up.</summary>
     Pause,
+
+    /// <summary>The controls panel, opened over the main screen at the first frame.</summary>
+    Controls,
 }
 
 /// <summary>Told where a run asked to hold at its moment stands, instead of the run quitting there.</summary>

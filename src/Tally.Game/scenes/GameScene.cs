@@ -38,6 +38,7 @@ public static class GameScene
         {
             GameSounds.shared.Make();
             SettingsIcons.shared.Make();
+            _ = ControlsIcon.sprite.pixels;
         }
         var loadLog = new Log();
         var loadLines = new MemoryLogSink();

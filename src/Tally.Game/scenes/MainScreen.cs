@@ -22,7 +22,8 @@ public static class MainScreen
         BuildTopBar(canvasNode, gm);
         BuildHud(canvasNode, gm);
         BuildMenu(canvasNode, gm);
-        SettingsPanel.Build(gm.uiElementsToHideOnGameStart, gm);
+        var controls = ControlsScreen.Build(scene);
+        SettingsPanel.Build(gm.uiElementsToHideOnGameStart, gm, controls.Open);
         BuildRunPanels(canvasNode, gm);
         SkinStoreScreen.Build(canvasNode, gm.uiElementsToHideOnGameStart, gm);
         BuildVictory(scene, gm);

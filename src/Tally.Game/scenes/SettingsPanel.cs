@@ -7,21 +7,23 @@ namespace Tally.Game.Scenes;
 
 /// <summary>
 /// The settings button under the cash pill and the panel that drops down from it with the music,
-/// sound, vibration and ghost switches. Part of the main screen, so it hides when a run starts.
+/// sound, vibration and ghost switches and the way to the controls. Part of the main screen, so it
+/// hides when a run starts.
 /// </summary>
 public static class SettingsPanel
 {
     private const float ButtonSize = 112;
     private const float SwitchSize = 96;
     private const float SwitchPitch = 124;
-    private const int Switches = 4;
+    private const int Switches = 5;
     private const float PanelHeight = ButtonSize * 0.5f + Switches * SwitchPitch + SwitchSize * 0.5f + 16;
     private const float OpenSeconds = 0.3f;
 
     public static readonly Color Off = new(0.40f, 0.43f, 0.53f);
 
     /// <param name="menu">The main screen's group, hidden during a run.</param>
-    public static void Build(Node menu, GameManager gm)
+    /// <param name="openControls">Opens the controls panel.</param>
+    public static void Build(Node menu, GameManager gm, Action openControls)
     {
         var icons = SettingsIcons.shared;
         var root = Rect(menu, "Settings", TopRight, new Vector2(-36, 166), new Vector2(ButtonSize, PanelHeight));
@@ -38,6 +40,7 @@ public static class SettingsPanel
         var vibration = Switch(panel.node, "Vibration", 2, icons.vibrationOn, icons.vibrationOff, gm.ToggleVibration, out gm.vibrationOnImage, out gm.vibrationOffImage);
         NoVibrationNote(vibration);
         Switch(panel.node, "Ghosts", 3, icons.ghostsOn, icons.ghostsOff, gm.ToggleGhosts, out gm.ghostsOnImage, out gm.ghostsOffImage);
+        ControlsEntry(panel.node, 4, openControls);
 
         var button = Button(root, "SettingsButton", TopCentre, Vector2.Zero, new Vector2(ButtonSize, ButtonSize), Theme.ButtonBlue, gm.OnClickedSettingBtn, ButtonSize * 0.5f);
         gm.settingsButton = button;
@@ -62,6 +65,15 @@ public static class SettingsPanel
         onImage = Face(ring.node, name + "On", Theme.ButtonGreen, on);
         offImage = Face(ring.node, name + "Off", Off, off);
         return ring.node;
+    }
+
+    /// <summary>A ring like a switch's, always lit: it opens the controls panel rather than switching.</summary>
+    private static void ControlsEntry(Node panel, int row, Action open)
+    {
+        float y = ButtonSize * 0.5f + (row + 1) * SwitchPitch - SwitchSize * 0.5f;
+        var ring = Button(panel, "ControlsButton", TopCentre, new Vector2(0, y), new Vector2(SwitchSize, SwitchSize), new Color(1, 1, 1, 0.14f), open, SwitchSize * 0.5f);
+        var face = Face(ring.node, "ControlsFace", Theme.ButtonBlue, ControlsIcon.sprite);
+        face.SetActive(true);
     }
 
     /// <summary>A pill to the left of the vibration switch, shown while nothing here can vibrate.</summary>
