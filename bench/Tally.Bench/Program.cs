@@ -18,6 +18,9 @@ if (args.Length > 0 && args[0] == "worst-level")
 // "scene-build …" times a headless game scene build and what it leaves for a window to make.
 if (args.Length > 0 && args[0] == "scene-build")
     return Tally.Bench.SceneBuildRun.Run(args[1..]);
+// "comfort …" times a level with the comfort settings off against on, and checks they change no run.
+if (args.Length > 0 && args[0] == "comfort")
+    return Tally.Bench.ComfortRun.Run(args[1..]);
 // "generated …" times generating and proving levels from seeds, per difficulty.
 if (args.Length > 0 && args[0] == "generated")
     return Tally.Bench.GeneratedLevelRun.Run(args[1..]);

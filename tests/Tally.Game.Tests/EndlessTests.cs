@@ -58,11 +58,13 @@ public sealed class EndlessTests
     private sealed class FakeProver(string text) : ILevelProver
     {
         public readonly ManualResetEventSlim go = new(true);
+        public readonly ManualResetEventSlim started = new(false);
         public volatile int thread;
 
         public ProofOutcome Prove(int seed, int difficulty)
         {
             thread = Environment.CurrentManagedThreadId;
+            started.Set();
             go.Wait(TimeSpan.FromSeconds(60));
             return new ProofOutcome(new GeneratedLevel(seed, difficulty, 0, text), "made by the test");
         }
@@ -80,10 +82,16 @@ public sealed class EndlessTests
     }
 
     /// <summary>Frames until a game scene other than <paramref name="old"/> is up; that scene's manager.</summary>
+    /// <remarks>Proofs and scene builds run on other threads: past its frames the wait goes on in real time, so a loaded machine does not fail it.</remarks>
     private static GameManager NextScene(GameHarness h, GameManager old, int maxFrames = 60 * 30)
     {
-        for (int i = 0; i < maxFrames && GameManager.Instance == old; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; GameManager.Instance == old && (i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(30)); i++)
+        {
             h.Frames(1);
+            if (i >= maxFrames)
+                Thread.Sleep(1);
+        }
         Assert.NotSame(old, GameManager.Instance);
         h.Frames(2);
         return h.gm;
@@ -134,7 +142,7 @@ public sealed class EndlessTests
         Assert.Same(first, GameManager.Instance);
         Assert.True(first.loading!.waiting);
         Assert.Equal(Loading.WaitingText, first.loading.caption!.text);
-        Assert.NotEqual(0, prover.thread);
+        Assert.True(prover.started.Wait(TimeSpan.FromSeconds(30)));
         Assert.NotEqual(Environment.CurrentManagedThreadId, prover.thread);
 
         prover.go.Set();

@@ -157,6 +157,22 @@ public class FinishRunTests
     }
 
     [Fact]
+    public void Behind_the_victory_screen_the_played_paths_numbers_fade_and_come_back_with_the_next_run()
+    {
+        var script = Runs.SteeringScript.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "replays", "level01.pass.txt")));
+        var h = new GameHarness(new Runs.RunOptions { level = 1, play = true, input = script });
+        float Alpha(int level) => h.gm.levels[level].FinishPath.node.GetComponent<Track.FinishLabels>()!.fits.Max(f => f.label.color.a);
+        float lit = Alpha(0);
+        Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 60 * 60));
+        // The next level is the one now selected; the faded numbers are the played one's.
+        Assert.Equal(lit * Track.FinishLabels.DimmedAlpha, Alpha(0), 4);
+        Assert.Equal(lit, Alpha(1));
+
+        h.gm.RestartLevel(null);
+        Assert.Equal(lit, Alpha(0));
+    }
+
+    [Fact]
     public void The_count_down_shows_the_income_factor_bought_just_before_the_run()
     {
         var store = GameHarness.Store((StoredKeys.Cash, 500), (StoredKeys.CurrentIncomeMultiplyer, 2));

@@ -140,7 +140,7 @@ public class FocusTests
     [InlineData("main", "DDDD", "Play NumberCard PreviousLevel Play NumberCard")]
     [InlineData("main", "RUURRR", "Play Play Daily PreviousLevel NextLevel SettingsButton PreviousLevel")]
     [InlineData("main", "LURDD", "Play OpenSkins PreviousLevel NextLevel Play NumberCard")]
-    [InlineData("settings", "UURRDDDDDD", "Play Daily PreviousLevel NextLevel SettingsButton MusicSwitch SoundSwitch VibrationSwitch GhostsSwitch ControlsButton IncomeCard")]
+    [InlineData("settings", "DDDDDDDDDU", "SettingsButton MusicSwitch SoundSwitch VibrationSwitch GhostsSwitch ReducedMotionSwitch ColourBlindSwitch TextSizeSwitch ControlsButton SettingsButton ControlsButton")]
     [InlineData("controls", "RRDLLD", "LeftKey0 LeftKey1 LeftPad0 RightPad0 RightKey1 RightKey0 PauseKey0")]
     [InlineData("store", "DDDDD", "WatchAdForCash Close Skin 0 Skin 3 UnlockRandom WatchAdForCash")]
     [InlineData("store", "URRUL", "WatchAdForCash UnlockRandom Skin 5 Skin 3 Skin 0 Skin 2")]

@@ -62,7 +62,7 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData("--endless 3 --level 2", "--endless and --daily set up a generated level; they cannot be used with --level, --replay or --watch-levels")]
     [InlineData("--daily 2027-01-04 --replay {dir}/steer.txt", "--endless and --daily set up a generated level; they cannot be used with --level, --replay or --watch-levels")]
     [InlineData("--at-victory maybe", "--at-victory takes claim or refuse, not 'maybe'")]
-    [InlineData("--stop-at running", "--stop-at takes menu, gate, finish, countdown, victory, store, pause or controls, not 'running'")]
+    [InlineData("--stop-at running", "--stop-at takes menu, gate, finish, countdown, victory, store, pause, controls or settings, not 'running'")]
     [InlineData("--bench-bare --stop-at menu", "--bench-bare goes with --bench-frames")]
     [InlineData("--keys {dir}/steer.txt", "--keys: line 1: expected 'scene frame key down|up', got '0 0.5'")]
     [InlineData("--keys {dir}/keys.txt --headless", "--keys plays into the window's keyboard; it cannot be used with --headless")]

@@ -177,6 +177,23 @@ public class SettingsTests
     }
 
     [Fact]
+    public void While_the_settings_are_open_a_press_on_the_screen_beneath_does_nothing()
+    {
+        var h = Start((StoredKeys.Cash, 1000));
+        // The start number's card lies below the open card, under the shade alone.
+        var card = h.gm.uiElementsToHideOnGameStart.transform.Find("NumberCard")!.node.GetComponent<RectTransform>()!.rect.center;
+        h.gm.OnClickedSettingBtn();
+        h.Seconds(0.5f);
+        Click(h, card);
+        Assert.Equal(1000, h.store.GetInt(StoredKeys.Cash, -1));
+
+        h.gm.OnClickedSettingBtn();
+        h.Seconds(0.5f);
+        Click(h, card);
+        Assert.True(h.store.GetInt(StoredKeys.Cash, -1) < 1000);
+    }
+
+    [Fact]
     public void The_avatar_and_the_can_add_gates_take_the_stored_skin_colour()
     {
         var h = Start((StoredKeys.SelectedSkin, 0));

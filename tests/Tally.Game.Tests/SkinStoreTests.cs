@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tally.Game.Cosmetics;
 using Tally.Game.Ui;
 
@@ -89,5 +90,63 @@ public class SkinStoreTests
                     close.Add($"skin {i} is {d:F2} from {name}");
             }
         Assert.Empty(close);
+    }
+
+    private static double Luminance(Color c)
+    {
+        static double L(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * L(c.r) + 0.7152 * L(c.g) + 0.0722 * L(c.b);
+    }
+
+    /// <summary>The contrast ratio of WCAG 2, from 1 (none) to 21.</summary>
+    private static double Contrast(Color p, Color q)
+    {
+        double a = Luminance(p), b = Luminance(q);
+        return (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+    }
+
+    private static bool Under(Node n, Node screen)
+    {
+        for (var t = n.transform; t is not null; t = t.parent)
+            if (t.node == screen)
+                return true;
+        return false;
+    }
+
+    private static Color Over(Color top, Color under) => Color.Lerp(under, top.WithAlpha(1f), top.a);
+
+    /// <summary>
+    /// Every label the open store shows, against what is drawn behind its middle: the canvas beneath
+    /// over a black or a white world, whichever is worse. An opaque copy right under a label (the
+    /// unlock label's) is part of what the player sees of it.
+    /// </summary>
+    [Theory]
+    [InlineData(0)] // the unlock out of reach, in the see-through short-of-cash red
+    [InlineData(20000)]
+    public void Every_label_of_the_store_reads_at_four_and_a_half_to_one(int cash)
+    {
+        var (h, _) = Open(cash, (StoredKeys.SkinUnlocked(2), 1));
+        h.Frames(2);
+        var screen = h.engine.scenes.activeScene.Find("Canvas/SkinStore")!;
+        var items = h.engine.ui.BuildDrawList();
+        var poor = new List<string>();
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i].graphic is not Text { text.Length: > 0 } label || !Under(label.node, screen))
+                continue;
+            var centre = items[i].rect.center;
+            foreach (var world in new[] { Color.black, Color.white })
+            {
+                var behind = world;
+                for (int j = 0; j < i; j++)
+                    if (items[j].graphic is Image { sprite: null } && items[j].rect.Contains(centre))
+                        behind = Over(items[j].color, behind);
+                var under = label.shadowColor.a > 0 && label.shadowOffset == Vector2.Zero ? Over(label.shadowColor, behind) : behind;
+                double ratio = Contrast(Over(items[i].color, under), behind);
+                if (ratio < 4.5)
+                    poor.Add($"'{label.text}' {ratio:0.0}:1");
+            }
+        }
+        Assert.True(poor.Count == 0, string.Join(", ", poor));
     }
 }

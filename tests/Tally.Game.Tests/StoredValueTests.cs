@@ -13,6 +13,9 @@ public class StoredValueTests
     [InlineData(StoredKeys.CurrentIncomeMultiplyer, int.MaxValue, StoredValues.MaxUpgradeLevel)]
     [InlineData(StoredKeys.LevelSelected, -1, 0)]
     [InlineData(StoredKeys.SelectedSkin, 99, -1)] // -1: the last one on offer
+    [InlineData(StoredKeys.TextSize, 130, 125)] // the nearest size on offer
+    [InlineData(StoredKeys.TextSize, 0, 100)]
+    [InlineData(StoredKeys.TextSize, int.MaxValue, 150)]
     public void An_unusable_stored_int_is_clamped_with_one_warning(string key, int stored, int expected)
     {
         var h = new GameHarness(store: GameHarness.Store((key, stored)));

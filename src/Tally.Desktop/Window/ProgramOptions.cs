@@ -137,7 +137,8 @@ public sealed class ProgramOptions
                               screen), gate (a gate row just ahead), finish (on the finish path),
                               countdown (after the finish path), victory, store (the skin store
                               open), pause (the pause panel, opened as a gate row comes up; give
-                              it a run with --play) or controls (the controls panel open)
+                              it a run with --play), controls (the controls panel open) or
+                              settings (the settings card, opened at the start)
           --showcase          show the platform showcase instead of the game
           --debug-lines       draw the debug view's lines (the air-time check's ray)
           --lose-focus [N]    a scripted window run (--play, --input, --repeat, --replay) ignores
@@ -424,7 +425,8 @@ public sealed class ProgramOptions
         "store" => RunMoment.Store,
         "pause" => RunMoment.Pause,
         "controls" => RunMoment.Controls,
-        _ => throw new ArgumentException($"{name} takes menu, gate, finish, countdown, victory, store, pause or controls, not '{Clip(value)}'"),
+        "settings" => RunMoment.Settings,
+        _ => throw new ArgumentException($"{name} takes menu, gate, finish, countdown, victory, store, pause, controls or settings, not '{Clip(value)}'"),
     };
 
     /// <summary>The meter's rod swings within a quarter turn either side of upright.</summary>

@@ -20,6 +20,7 @@ public sealed class TrueTypeOutlines
 
     private readonly Dictionary<char, Vector2[][]> _outlines = new();
     private readonly Dictionary<char, Vector2[][]> _surfaces = new();
+    private readonly Dictionary<char, int> _advances = new();
 
     private TrueTypeOutlines(int unitsPerEm, int ascender, int descender)
     {
@@ -41,6 +42,12 @@ public sealed class TrueTypeOutlines
 
     /// <summary>The same contours with <see cref="SurfaceCurveSteps"/> steps per curve, for a drawn surface.</summary>
     public IReadOnlyList<Vector2[]>? SurfaceOutline(char c) => _surfaces.TryGetValue(c, out var o) ? o : null;
+
+    /// <summary>
+    /// How far the pen moves past the character, in font units, for any character of the basic Latin
+    /// block the font has (not only those asked for); null without one.
+    /// </summary>
+    public int? Advance(char c) => _advances.TryGetValue(c, out var a) ? a : null;
 
     /// <summary>Outlines given directly, in font units, for a glyph maker to be tried on shapes no font holds.</summary>
     internal static TrueTypeOutlines FromContours(int unitsPerEm, IReadOnlyDictionary<char, Vector2[][]> outlines)
@@ -111,6 +118,8 @@ public sealed class TrueTypeOutlines
 
             var map = CharacterMap(offsets["cmap"].offset);
             var result = new TrueTypeOutlines(unitsPerEm, ascender, descender);
+            if (offsets.TryGetValue("hhea", out var metrics) && metrics.length >= 36 && offsets.TryGetValue("hmtx", out var hmtx))
+                ReadAdvances(map, U16(metrics.offset + 34), hmtx, result._advances);
             foreach (char c in characters)
             {
                 if (!map.TryGetValue(c, out int glyph) || glyph == 0)
@@ -123,6 +132,15 @@ public sealed class TrueTypeOutlines
                 result._surfaces[c] = contours.ToArray();
             }
             return result;
+        }
+
+        /// <summary>Each glyph's advance; glyphs past the table's long entries share its last one.</summary>
+        private void ReadAdvances(Dictionary<char, int> map, int longMetrics, (int offset, int length) hmtx, Dictionary<char, int> into)
+        {
+            if (longMetrics <= 0 || hmtx.length < longMetrics * 4)
+                return;
+            foreach (var (c, glyph) in map)
+                into[c] = U16(hmtx.offset + Math.Min(glyph, longMetrics - 1) * 4);
         }
 
         /// <summary>The Unicode (format 4) subtable: character to glyph index, for the basic plane.</summary>

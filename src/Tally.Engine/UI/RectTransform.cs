@@ -45,6 +45,9 @@ public sealed class RectTransform : Component
     /// <summary>The rect on the canvas after layout and scaling, as drawn and hit-tested.</summary>
     public Rect rect => Resolve().worldRect;
 
+    /// <summary>The rect's size before any scaling: what a label laid out in it has to fit.</summary>
+    public Vector2 layoutSize => Resolve().layoutRect.size;
+
     /// <summary>Fills the parent, inset by the given margins.</summary>
     public RectTransform Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
     {

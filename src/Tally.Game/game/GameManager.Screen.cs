@@ -16,6 +16,19 @@ public sealed partial class GameManager
     public Button? settingsButton;
     public Node? musicOnImage, musicOffImage, soundOnImage, soundOffImage, vibrationOnImage, vibrationOffImage;
     public Node? ghostsOnImage, ghostsOffImage;
+    public Node? reducedMotionOnImage, reducedMotionOffImage, colourBlindOnImage, colourBlindOffImage;
+
+    /// <summary>Behind the open settings: keeps presses off the screen beneath.</summary>
+    public Node? settingsShade;
+
+    /// <summary>The text size row's value, "100%" and so on.</summary>
+    public Text? textSize_txt;
+
+    /// <summary>The scene's shared materials, recoloured by the colour-blind switch.</summary>
+    public Ui.Looks? looks;
+
+    /// <summary>Sizes the scene's canvas labels to the text size setting.</summary>
+    public Ui.TextSizer? textSizer;
     public Color[] playerColors = [Color.white];
     public Material playerMaterial = null!;
     public Material canAdd = null!;
@@ -45,6 +58,7 @@ public sealed partial class GameManager
         if (settingsON)
         {
             Invoke(SettingBtnsOFF, 0.25f);
+            settingsShade?.SetActive(false);
             settingICOanimation?.PlayBackwards();
             bgAnimation?.PlayBackwards();
             settingsON = false;
@@ -54,6 +68,10 @@ public sealed partial class GameManager
             // Reopened within the 0.25 s: the pending hide must not blank the open panel.
             CancelInvoke(SettingBtnsOFF);
             UpdateUI();
+            settingsShade?.SetActive(true);
+            // The card's overshoot is a pop of its own: reduced motion grows it without one.
+            if (bgAnimation is { clips.Count: > 0 } card)
+                card.clips[0].SetEase(Comfort.ReducedMotion(engine.store) ? Ease.OutQuad : Ease.OutBack);
             settingICOanimation?.Restart();
             bgAnimation?.Restart();
             settingsON = true;
@@ -67,6 +85,10 @@ public sealed partial class GameManager
     public void UpdateUI()
     {
         Show(ghostsOnImage, ghostsOffImage, Runs.Ghost.Enabled(engine.store));
+        Show(reducedMotionOnImage, reducedMotionOffImage, Comfort.ReducedMotion(engine.store));
+        Show(colourBlindOnImage, colourBlindOffImage, Comfort.ColourBlind(engine.store));
+        if (textSize_txt is not null)
+            textSize_txt.text = TextSizeLabel(Comfort.TextSize(engine.store));
         if (SoundManager.instance is not { } sm)
             return;
         Show(musicOnImage, musicOffImage, sm.musicOn);
@@ -119,6 +141,42 @@ public sealed partial class GameManager
         UpdateUI();
     }
 
+    public void ToggleReducedMotion()
+    {
+        engine.store.SetInt(StoredKeys.ReducedMotion, Comfort.ReducedMotion(engine.store) ? 0 : 1);
+        UpdateUI();
+    }
+
+    public void ToggleColourBlind()
+    {
+        engine.store.SetInt(StoredKeys.ColourBlind, Comfort.ColourBlind(engine.store) ? 0 : 1);
+        ApplyComfort();
+        UpdateUI();
+    }
+
+    /// <summary>Steps the text size on to the next on offer, round to the first.</summary>
+    public void NextTextSize()
+    {
+        engine.store.SetInt(StoredKeys.TextSize, Comfort.NextTextSize(Comfort.TextSize(engine.store)));
+        ApplyComfort();
+        UpdateUI();
+    }
+
+    private static string TextSizeLabel(int percent) => percent switch
+    {
+        125 => "125%",
+        150 => "150%",
+        _ => "100%",
+    };
+
+    /// <summary>Gives the scene the stored palette and text size; at start-up and on every change.</summary>
+    public void ApplyComfort()
+    {
+        if (looks is not null)
+            Ui.GatePalette.For(Comfort.ColourBlind(engine.store)).ApplyTo(looks);
+        textSizer?.SetPercent(Comfort.TextSize(engine.store));
+    }
+
     public void UpdateLevelNumberText(int currentLevel)
     {
         string text = currentLevel.ToString(CultureInfo.InvariantCulture);
@@ -160,6 +218,10 @@ public sealed partial class GameManager
         vibrationOffImage?.SetActive(false);
         ghostsOnImage?.SetActive(false);
         ghostsOffImage?.SetActive(false);
+        reducedMotionOnImage?.SetActive(false);
+        reducedMotionOffImage?.SetActive(false);
+        colourBlindOnImage?.SetActive(false);
+        colourBlindOffImage?.SetActive(false);
     }
 
     public void BtnSound() => SoundManager.instance?.PlayButtonTaps();

@@ -88,8 +88,16 @@ public sealed partial class GameManager
         AdsEngine.AdsManager.Instance?.ShowInterstitial();
         levelCompleteAction = action;
         victoryPanelIsOn = true;
+        DimFinishNumbers(true);
         VictoryUI?.SetActive(true);
         CanvasUI?.SetActive(false);
+    }
+
+    /// <summary>The played level's block numbers would show through the meter: faded while the screen is up.</summary>
+    public void DimFinishNumbers(bool dim)
+    {
+        if (Lvl >= 0 && Lvl < levels.Length && levels[Lvl].FinishPath?.node.GetComponent<Track.FinishLabels>() is { } labels)
+            labels.Dim(dim);
     }
 
     /// <summary>The multiplier under the rod: ×2, ×3 or ×5 by zone; null between 90 and 270 degrees.</summary>

@@ -83,6 +83,7 @@ public sealed partial class GameManager : Component
         // A generated level's scene has one level: the shipped levels' choice is not its to check.
         StoredValues.Check(store, log, playing is null ? levels.Length : 0, playerColors.Length);
         RestorePlayerMaterialColor();
+        ApplyComfort();
         if (unlockAllLevels)
             for (int i = 0; i < levels.Length; i++)
                 store.SetInt(StoredKeys.LevelUnlocked(i), 1);
@@ -271,6 +272,7 @@ public sealed partial class GameManager : Component
         action?.Invoke();
         CanvasUI?.SetActive(true);
         victoryPanelIsOn = false;
+        DimFinishNumbers(false);
         VictoryUI?.SetActive(false);
         HudGroup?.SetActive(false);
         foreach (var gate in addObs)

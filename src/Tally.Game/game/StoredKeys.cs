@@ -16,6 +16,12 @@ public static class StoredKeys
     public const string Vibration = "Vibration";
     /// <summary>1 (the default) shows the best run's ghost during a run.</summary>
     public const string Ghosts = "Ghosts";
+    /// <summary>1 keeps the camera still and the avatar upright, with gentler pops (default 0).</summary>
+    public const string ReducedMotion = "ReducedMotion";
+    /// <summary>1 gives the gates colours told apart under the common colour-vision deficiencies (default 0).</summary>
+    public const string ColourBlind = "ColourBlind";
+    /// <summary>The canvas labels' size in percent: 100 (the default), 125 or 150.</summary>
+    public const string TextSize = "TextSize";
     public const string RemoteValues = "remote_values";
     public const string InternetRequired = "internetRequired";
     public const string ShowAdOnPlayerFall = "ShowAdOnPlayerFall";

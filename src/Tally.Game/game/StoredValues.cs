@@ -28,6 +28,17 @@ public static class StoredValues
         if (skinCount > 0)
             ClampInt(store, log, StoredKeys.SelectedSkin, 0, 0, skinCount - 1);
 
+        if (store.HasKey(StoredKeys.TextSize))
+        {
+            int size = store.GetInt(StoredKeys.TextSize, 100);
+            int sound = NearestTextSize(size);
+            if (sound != size)
+            {
+                store.SetInt(StoredKeys.TextSize, sound);
+                Warn(log, StoredKeys.TextSize, size.ToString(CultureInfo.InvariantCulture), sound.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+
         if (store.HasKey(StoredKeys.CurrentIncome))
         {
             float f = store.GetFloat(StoredKeys.CurrentIncome, 1f);
@@ -39,6 +50,16 @@ public static class StoredValues
                 Warn(log, StoredKeys.CurrentIncome, f.ToString(CultureInfo.InvariantCulture), sound.ToString(CultureInfo.InvariantCulture));
             }
         }
+    }
+
+    /// <summary>The size on offer nearest to <paramref name="percent"/>, the smaller on a tie.</summary>
+    public static int NearestTextSize(int percent)
+    {
+        int best = Ui.TextSizer.Percents[0];
+        foreach (int p in Ui.TextSizer.Percents)
+            if (Math.Abs((long)p - percent) < Math.Abs((long)best - percent))
+                best = p;
+        return best;
     }
 
     private static void ClampInt(KeyValueStore store, Log log, string key, int fallback, int min, int max)

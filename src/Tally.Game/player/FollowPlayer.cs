@@ -52,7 +52,9 @@ public sealed class FollowPlayer : Component
             else
             {
                 cameraShake_currentTime += Time.deltaTime;
-                transform.position = p + offset + new Vector3(engine.random.Range(0f, 1.2f), engine.random.Range(0f, 1.2f), 0);
+                // Drawn even when still, so the debris that follows scatters the same either way.
+                var shake = new Vector3(engine.random.Range(0f, 1.2f), engine.random.Range(0f, 1.2f), 0);
+                transform.position = p + offset + (Comfort.ReducedMotion(engine.store) ? Vector3.Zero : shake);
             }
         }
     }

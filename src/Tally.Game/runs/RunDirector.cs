@@ -53,6 +53,9 @@ public sealed class RunDirector : Component
     /// <summary>How long a moment is held before the run stops, so what appears with it has settled.</summary>
     public const float CountdownSettle = 0.45f, VictorySettle = 1.2f;
 
+    /// <summary>The settings card's growth and its overshoot, done.</summary>
+    public const float SettingsSettle = 0.5f;
+
     private float _momentTime = -1;
     private bool _momentSettled;
     private List<Transform>? _gates;
@@ -138,6 +141,8 @@ public sealed class RunDirector : Component
     {
         if (options.stopAt == RunMoment.Pause && GateAhead(gm) && PauseMenuOf() is { isOpen: false } menu)
             menu.Pause();
+        if (options.stopAt == RunMoment.Settings && !gm.settingsON && _momentTime < 0)
+            gm.OnClickedSettingBtn();
         bool reached = options.stopAt switch
         {
             RunMoment.Menu => !gm.gameStarted && gm.uiElementsToHideOnGameStart.activeInHierarchy,
@@ -149,11 +154,12 @@ public sealed class RunDirector : Component
             // Nothing updates while paused, so the moment is taken the frame the panel opens.
             RunMoment.Pause => PauseMenuOf()?.isOpen == true,
             RunMoment.Controls => ControlsMenuOf()?.isOpen == true && !FullScreenAdvertUp(),
+            RunMoment.Settings => gm.settingsON,
             _ => false,
         };
         // A run held for timing shows "running" until its finish, not only while a gate row is near.
         options.momentHold?.Shows(options.stopAt == RunMoment.Gate && _momentSettled ? Running(gm) : reached);
-        float settle = options.stopAt switch { RunMoment.Countdown => CountdownSettle, RunMoment.Victory => VictorySettle, _ => 0 };
+        float settle = options.stopAt switch { RunMoment.Countdown => CountdownSettle, RunMoment.Victory => VictorySettle, RunMoment.Settings => SettingsSettle, _ => 0 };
         if (!reached)
         {
             _momentTime = -1; // the moment must hold for the whole settling time

@@ -118,6 +118,9 @@ public enum RunMoment
 
     /// <summary>The controls panel, opened over the main screen at the first frame.</summary>
     Controls,
+
+    /// <summary>The settings card open over the main screen, opened at the first frame.</summary>
+    Settings,
 }
 
 /// <summary>Told where a run asked to hold at its moment stands, instead of the run quitting there.</summary>

@@ -113,6 +113,7 @@ public static class GameScene
         gm.playerColors = Theme.PlayerColors;
         gm.playerMaterial = look.player;
         gm.canAdd = look.canAdd;
+        gm.looks = look;
         gm.playing = generated?.place;
         if (options.level is { } lvl)
         {
@@ -202,6 +203,7 @@ public static class GameScene
         text.characterTemplate = c => templates.GetValueOrDefault(c);
         text.PrepareLooks(DigitCharacters);
         numberNode.transform.SetParent(n.transform, false);
+        numberNode.AddComponent<SteadyDigits>();
 
         n.AddComponent(pc);
         return pc;

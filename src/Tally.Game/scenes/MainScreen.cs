@@ -23,15 +23,22 @@ public static class MainScreen
         BuildHud(canvasNode, gm);
         BuildMenu(canvasNode, gm);
         var controls = ControlsScreen.Build(scene);
-        SettingsPanel.Build(gm.uiElementsToHideOnGameStart, gm, controls.Open);
         BuildRunPanels(canvasNode, gm);
         SkinStoreScreen.Build(canvasNode, gm.uiElementsToHideOnGameStart, gm);
-        BuildVictory(scene, gm);
-        BuildLoading(scene, gm);
-        PauseScreen.Build(scene, gm);
+        // Last in the menu, so the open settings lie over every other control of the main screen.
+        SettingsPanel.Build(gm.uiElementsToHideOnGameStart, gm, controls.Open);
+        var victory = BuildVictory(scene, gm);
+        var loading = BuildLoading(scene, gm);
+        var pause = PauseScreen.Build(scene, gm).node;
+
+        // On the manager's node, which stays active while the victory screen hides the main canvas.
+        var sizer = gm.node.AddComponent<TextSizer>();
+        foreach (var canvas in new[] { canvasNode, victory, loading, pause, controls.node })
+            sizer.Add(canvas);
+        gm.textSizer = sizer;
     }
 
-    private static void BuildLoading(Scene scene, GameManager gm)
+    private static Node BuildLoading(Scene scene, GameManager gm)
     {
         var root = scene.CreateRoot("LoadingCanvas");
         root.AddComponent<Canvas>().sortingOrder = 20;
@@ -52,9 +59,10 @@ public static class MainScreen
         loading.ready = gm.NextLevelReady;
         gm.loading = loading;
         root.SetActive(false);
+        return root;
     }
 
-    private static void BuildVictory(Scene scene, GameManager gm)
+    private static Node BuildVictory(Scene scene, GameManager gm)
     {
         var root = scene.CreateRoot("VictoryCanvas");
         root.AddComponent<Canvas>().sortingOrder = 10;
@@ -89,10 +97,11 @@ public static class MainScreen
         claim.defaultFocus = true;
         Label(claim.node, "ClaimCaption", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(260, 120), "CLAIM", 64, Color.white, HorizontalAlignment.Left);
         gm.levelCompleteRewardedAdSectionText = Label(claim.node, "ClaimAmount", new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(300, 120), "0", 70, Color.white, HorizontalAlignment.Right);
+        AdMark(claim.node);
         gm.claimGO = claim.node;
 
-        var noThanks = Button(root, "NoThanks", Centre, new Vector2(0, 450), new Vector2(520, 120), new Color(1, 1, 1, 0.18f), gm.OnClickedNoThanks, 60);
-        Label(noThanks.node, "NoThanksCaption", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(260, 90), "NO THANKS", 46, Color.white, HorizontalAlignment.Left);
+        var noThanks = Button(root, "NoThanks", Centre, new Vector2(0, 450), new Vector2(620, 120), new Color(1, 1, 1, 0.18f), gm.OnClickedNoThanks, 60);
+        Label(noThanks.node, "NoThanksCaption", new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(380, 90), "NO THANKS", 46, Color.white, HorizontalAlignment.Left);
         gm.levelCompletePrizeMoney = Label(noThanks.node, "Prize", new Vector2(1, 0.5f), new Vector2(-36, 0), new Vector2(180, 90), "0", 52, Theme.Accent, HorizontalAlignment.Right);
         gm.noThanksGO = noThanks.node;
 
@@ -106,6 +115,7 @@ public static class MainScreen
         burst.color = Theme.Accent;
         gm.cashParticleBurst = burst;
         root.SetActive(false);
+        return root;
     }
 
     private const float RodLength = 250f, PillRadius = 300f, RodPivotFromBottom = -20f, MeterHeight = 380f;
@@ -139,6 +149,7 @@ public static class MainScreen
         var yes = Button(card.node, "Yes", BottomCentre, new Vector2(-170, -50), new Vector2(300, 130), Theme.ButtonGreen, () => { panel.SetActive(false); gm.DoRevive(true); }, 65);
         yes.defaultFocus = true;
         Fill(yes.node, "YesLabel", "YES", 60, Color.white);
+        AdMark(yes.node);
         var no = Button(card.node, "No", BottomCentre, new Vector2(170, -50), new Vector2(300, 130), new Color(0.55f, 0.57f, 0.65f), () => { panel.SetActive(false); gm.DoRevive(false); }, 65);
         Fill(no.node, "NoLabel", "NO", 60, Color.white);
         panel.SetActive(false);
@@ -234,6 +245,7 @@ public static class MainScreen
         Label(offer.node, "OfferCaption", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(200, 80), "FREE", 44, Color.white, HorizontalAlignment.Left);
         upgradeOnOffer = Label(offer.node, "OfferUpgrade", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 80), "", 44, Color.white, HorizontalAlignment.Right);
         upgradeOnOffer.richText = true;
+        AdMark(offer.node);
         adOffer = offer.node;
         adOffer.SetActive(false);
     }

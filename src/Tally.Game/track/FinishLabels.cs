@@ -18,6 +18,36 @@ public sealed class FinishLabels : Component
     private int _pathVersion = -1;
     private bool _changed = true;
 
+    /// <summary>How much of a number shows while the victory screen lies over the path.</summary>
+    public const float DimmedAlpha = 0.15f;
+
+    private (Color face, Color? shadow, Color? rim)[]? _lit;
+
+    /// <summary>Fades the numbers behind the victory screen, so they do not show through its meter; and back.</summary>
+    public void Dim(bool dim)
+    {
+        if (dim == (_lit is not null))
+            return;
+        if (dim)
+        {
+            _lit = new (Color, Color?, Color?)[fits.Length];
+            for (int i = 0; i < fits.Length; i++)
+            {
+                var label = fits[i].label;
+                _lit[i] = (label.color, label.shadowColor, label.outlineColor);
+                label.color = Faded(label.color);
+                label.shadowColor = label.shadowColor is { } shadow ? Faded(shadow) : null;
+                label.outlineColor = label.outlineColor is { } rim ? Faded(rim) : null;
+            }
+            return;
+        }
+        for (int i = 0; i < fits.Length; i++)
+            (fits[i].label.color, fits[i].label.shadowColor, fits[i].label.outlineColor) = _lit![i];
+        _lit = null;
+    }
+
+    private static Color Faded(Color c) => c.WithAlpha(c.a * DimmedAlpha);
+
     /// <summary>Asks for a look at every block at the next frame.</summary>
     internal void Changed() => _changed = true;
 

@@ -4,8 +4,9 @@ namespace Tally.Game.Ui;
 
 /// <summary>
 /// The settings icons, drawn in code from distance fields: a gear (in turned frames, since images
-/// do not rotate), and a note, a speaker, a buzzing phone and a ghost, each plain for on and struck through
-/// for off. Sprites are immutable, so they are made once per process and shared by every scene;
+/// do not rotate); a note, a speaker, a buzzing phone, a ghost, a ball in motion and a half-filled
+/// disc, each plain for on and struck through for off; a letter for the text size; and the play
+/// triangle of the mark on buttons that start an advert. Sprites are immutable, so they are made once per process and shared by every scene;
 /// their pixels are drawn when first read (see <see cref="Make"/>).
 /// </summary>
 public sealed class SettingsIcons
@@ -29,6 +30,12 @@ public sealed class SettingsIcons
     public Sprite vibrationOff { get; }
     public Sprite ghostsOn { get; }
     public Sprite ghostsOff { get; }
+    public Sprite motionOn { get; }
+    public Sprite motionOff { get; }
+    public Sprite colourBlindOn { get; }
+    public Sprite colourBlindOff { get; }
+    public Sprite textSize { get; }
+    public Sprite play { get; }
 
     public static readonly Color Strike = new(0.96f, 0.22f, 0.26f);
 
@@ -49,9 +56,16 @@ public sealed class SettingsIcons
         vibrationOff = Draw("vibration-off", Phone, struck: true);
         ghostsOn = Draw("ghosts-on", GhostShape, struck: false);
         ghostsOff = Draw("ghosts-off", GhostShape, struck: true);
+        motionOn = Draw("motion-on", Motion, struck: false);
+        motionOff = Draw("motion-off", Motion, struck: true);
+        colourBlindOn = Draw("colour-blind-on", HalfDisc, struck: false);
+        colourBlindOff = Draw("colour-blind-off", HalfDisc, struck: true);
+        textSize = Draw("text-size", Letter, struck: false);
+        play = Draw("play", p => Convex(p, [new(0.3f, 0.2f), new(0.82f, 0.5f), new(0.3f, 0.8f)]) - 0.02f, struck: false);
     }
 
-    public IEnumerable<Sprite> all => [.. gear, musicOn, musicOff, soundOn, soundOff, vibrationOn, vibrationOff, ghostsOn, ghostsOff];
+    public IEnumerable<Sprite> all => [.. gear, musicOn, musicOff, soundOn, soundOff, vibrationOn, vibrationOff, ghostsOn, ghostsOff,
+        motionOn, motionOff, colourBlindOn, colourBlindOff, textSize, play];
 
     /// <summary>
     /// Draws every icon's pixels now. A window calls it while the scene builds off the main thread,
@@ -155,6 +169,33 @@ public sealed class SettingsIcons
         foreach (float x in new[] { 0.41f, 0.59f })
             shape = MathF.Max(shape, 0.045f - (p - new Vector2(x, 0.45f)).Length());
         return shape;
+    }
+
+    /// <summary>A ball with speed lines behind it.</summary>
+    private static float Motion(Vector2 p)
+    {
+        float ball = (p - new Vector2(0.66f, 0.5f)).Length() - 0.16f;
+        float lines = float.MaxValue;
+        foreach (float y in new[] { 0.36f, 0.5f, 0.64f })
+            lines = MathF.Min(lines, Segment(p, new Vector2(y == 0.5f ? 0.14f : 0.22f, y), new Vector2(0.42f, y)));
+        return MathF.Min(ball, lines - 0.035f);
+    }
+
+    /// <summary>A ring with its left half filled: light against dark.</summary>
+    private static float HalfDisc(Vector2 p)
+    {
+        float r = (p - new Vector2(0.5f)).Length();
+        float ring = MathF.Abs(r - 0.29f) - 0.035f;
+        float half = MathF.Max(r - 0.29f, p.X - 0.5f);
+        return MathF.Min(ring, half);
+    }
+
+    /// <summary>A capital A.</summary>
+    private static float Letter(Vector2 p)
+    {
+        float legs = MathF.Min(Segment(p, new Vector2(0.29f, 0.8f), new Vector2(0.5f, 0.2f)), Segment(p, new Vector2(0.5f, 0.2f), new Vector2(0.71f, 0.8f)));
+        float bar = Segment(p, new Vector2(0.37f, 0.6f), new Vector2(0.63f, 0.6f));
+        return MathF.Min(legs, bar) - 0.05f;
     }
 
     private static float Segment(Vector2 p, Vector2 a, Vector2 b)

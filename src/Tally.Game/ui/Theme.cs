@@ -39,4 +39,11 @@ public static class Theme
     public static readonly Color ButtonGreen = new(0.18f, 0.80f, 0.44f);
     public static readonly Color ButtonBlue = new(0.22f, 0.55f, 0.98f);
     public static readonly Color Ink = new(0.10f, 0.12f, 0.20f);
+
+    // Button fills that white text reads on at 4.5:1 or more (WCAG AA), for screens of small print.
+    public static readonly Color DeepBlue = new(0.12f, 0.32f, 0.78f);
+    public static readonly Color DeepGreen = new(0.05f, 0.48f, 0.25f);
+
+    /// <summary>Behind a skin's digit in the store: the track's own colour, so a skin is seen as it will run.</summary>
+    public static readonly Color StoreTile = Track;
 }

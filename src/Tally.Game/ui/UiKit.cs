@@ -62,6 +62,23 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>
+    /// The mark on a button that starts an advert: a small yellow tag with a play triangle and "AD",
+    /// just above the button's top right corner, so a press never comes as a surprise. Clear of the
+    /// edge, where the focus ring drawn round the button would run through it.
+    /// </summary>
+    public static Node AdMark(Node button)
+    {
+        var pill = Panel(button, "AdMark", TopRight, new Vector2(14, -64), new Vector2(104, 50), Theme.Accent, 25);
+        pill.raycastTarget = false;
+        var play = Rect(pill.node, "Play", new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(36, 36)).AddComponent<Image>();
+        play.sprite = SettingsIcons.shared.play;
+        play.color = Theme.Ink;
+        play.raycastTarget = false;
+        Label(pill.node, "AdText", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(52, 44), "AD", 30, Theme.Ink);
+        return pill.node;
+    }
+
     public static readonly Vector2 TopLeft = new(0, 0);
     public static readonly Vector2 TopCentre = new(0.5f, 0);
     public static readonly Vector2 TopRight = new(1, 0);

@@ -137,12 +137,15 @@ public static class AddKind
         new BoxPart(new Vector3(0, 0.6f, 0), new Vector3(0.84f, 0.17f, 0.16f)),
     ], "Lock");
 
-    /// <summary>A padlock over the gate's number, shown while the avatar's number is too small for it.</summary>
+    /// <summary>
+    /// A padlock astride the gate's top edge, shown while the avatar's number is too small for it: large
+    /// enough to read from afar, and clear of the gate's number below it.
+    /// </summary>
     private static Node LockMark(Engine engine, Node gate, Vector3 centre, Vector3 size, Looks look)
     {
         float unit = Math.Clamp(size.Y / 4f, 0.4f, 2f);
-        var mark = LevelBuilder.Child(engine, gate, "CannotAddMark", centre + new Vector3(0, size.Y * 0.5f - 0.6f * unit, -0.3f));
-        mark.transform.localScale = new Vector3(unit * 0.85f);
+        var mark = LevelBuilder.Child(engine, gate, "CannotAddMark", centre + new Vector3(0, size.Y * 0.5f + 0.1f * unit, -0.3f));
+        mark.transform.localScale = new Vector3(unit * 1.35f);
         var r = mark.AddComponent<MeshRenderer>();
         r.mesh = LockMesh;
         r.sharedMaterial = look.cannotAddMark;
