@@ -136,4 +136,28 @@ public class SchedulingTests
         Assert.True(co.isDone);
         Assert.Equal(2, r.log2.Count);
     }
+
+    [Fact]
+    public void A_burst_of_delayed_calls_after_a_reserve_makes_no_garbage_and_fires_on_time()
+    {
+        var e = new Engine();
+        var callers = Enumerable.Range(0, 12).Select(i => e.CreateNode("c" + i).AddComponent<Caller>()).ToArray();
+        var fires = callers.Select(c => (Action)c.Fire).ToArray();
+        // Two calls due together first, for the runtime's own first-sort work.
+        callers[0].Invoke(fires[0], 0);
+        callers[1].Invoke(fires[1], 0);
+        e.RunFrames(2);
+        callers[0].frames.Clear();
+        callers[1].frames.Clear();
+        e.scheduler.Reserve(callers.Length);
+        foreach (var c in callers)
+            c.frames.EnsureCapacity(4);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = callers.Length - 1; i >= 0; i--)
+            callers[i].Invoke(fires[i], i % 3 * 0.05f);
+        e.RunFrames(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([3, 5, 8, 3, 5, 8, 3, 5, 8, 3, 5, 8], callers.Select(c => c.frames.Single()).ToArray());
+    }
 }

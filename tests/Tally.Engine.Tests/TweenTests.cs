@@ -464,4 +464,45 @@ public class TweenTests
         engine.Destroy(n);
         Assert.False(tween.Restart(new Vector3(5f, 0, 0)));
     }
+
+    [Fact]
+    public void A_recycled_tween_comes_back_as_a_new_one_and_a_kept_one_never_does()
+    {
+        var engine = NewEngine();
+        var a = engine.CreateNode("a");
+        var b = engine.CreateNode("b");
+        int completes = 0;
+        var first = a.transform.TweenLocalMoveX(5f, 0.2f).SetRecycle().SetEase(Ease.InBounce).SetDelay(0.1f)
+            .SetLoops(3, LoopType.Yoyo).SetRelative().SetUpdate(true).OnComplete(() => completes++);
+        var kept = a.transform.TweenLocalMoveY(2f, 0.2f);
+        engine.RunFrames(90);
+        Assert.Equal(1, completes);
+
+        var second = b.transform.TweenLocalMoveX(10f, 0.5f);
+        Assert.Same(first, second);
+        Assert.True(second.isActive);
+        Assert.Equal((0f, 1, false, false, Ease.OutQuad), (second.delay, second.loops, second.isRelative, second.ignoreTimeScale, second.ease));
+        for (int i = 0; i < 15; i++)
+            engine.Tick(Frame);
+        Assert.Equal(7.5f, b.transform.localPosition.X, 3);
+        Assert.Equal(0f, a.transform.localPosition.X - 5f, 3);
+        engine.RunFrames(30);
+        Assert.Equal(1, completes);
+
+        // Not given back: the caller may still restart it, so nobody else gets it.
+        Assert.NotSame(kept, b.transform.TweenLocalMoveY(3f, 0.1f));
+        Assert.True(kept.Restart(new Vector3(0, 4f, 0)));
+
+        // Once the spares are there, a tween that recurs makes no garbage.
+        engine.RunFrames(60);
+        b.transform.TweenScale(2f, 0.1f).SetRecycle();
+        engine.RunFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            b.transform.TweenScale(1f + i, 0.1f).SetRecycle();
+            engine.RunFrames(10);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

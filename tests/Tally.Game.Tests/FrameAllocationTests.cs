@@ -1,4 +1,6 @@
+using System.Globalization;
 using Tally.Desktop.Fonts;
+using Tally.Game.Track;
 
 namespace Tally.Game.Tests;
 
@@ -123,6 +125,97 @@ public class FrameAllocationTests
         }
         Assert.True(allocating.Count == 0, string.Join(", ", allocating));
         Assert.Equal("7777", text.shownText);
+    }
+
+    /// <summary>
+    /// The count-down past the finish counts the number down through shorter and shorter numbers,
+    /// zooming the camera in at every step, and makes no garbage of its own. What Jitter makes is left
+    /// out: contacts new to it in the physics step, and the body a dropped digit's colliders get for a
+    /// moment on their way out, as in a destroy (a Jitter body cannot leave a world and come back).
+    /// </summary>
+    [Fact]
+    public void A_count_down_through_shorter_numbers_allocates_nothing_of_its_own()
+    {
+        // A digit dropped once before, as the gates do: the first time round fills lists in the physics.
+        var h = Fixture.Start(Fixture.Level(), 1);
+        foreach (int n in (int[])[150, 15, 150])
+        {
+            h.player.ChangNubmer(n, false);
+            h.Frames(2);
+        }
+        h.gm.StartGame();
+        Assert.True(h.StepUntil(() => h.gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy == true, 6000));
+        h.Frames(2);
+        Assert.True(h.player.currentNumber >= 100, $"the count-down began at {h.player.currentNumber}");
+
+        var probe = new PhysicsBytes();
+        h.engine.backend = new NullBackend { probe = probe };
+        var digits = new HashSet<int>();
+        var allocating = new List<string>();
+        for (int i = 0; i < 600 && h.player.currentNumber > 0; i++)
+        {
+            int digitsBefore = h.player.currentDigits;
+            long before = GC.GetAllocatedBytesForCurrentThread(), physicsBefore = probe.physics;
+            h.Frames(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (probe.physics - physicsBefore);
+            if (bytes > 0 && h.player.currentDigits == digitsBefore)
+                allocating.Add($"at {h.player.currentNumber}: {bytes} B");
+            digits.Add(h.player.currentDigits);
+        }
+        Assert.Equal(0, h.player.currentNumber);
+        Assert.True(digits.Count >= 3, "digit counts seen: " + string.Join(", ", digits));
+        Assert.True(allocating.Count == 0, string.Join(", ", allocating));
+    }
+
+    /// <summary>
+    /// A subtract block shows a new number every few steps while it is eaten, and every one of them
+    /// is a kept string, laid out as the plain formatting would write it ("-0" just under a half).
+    /// </summary>
+    [Fact]
+    public void A_subtract_block_being_eaten_shows_its_numbers_without_garbage()
+    {
+        string block = """{ "kind": "subtract", "position": [0, 1.5, 60], "size": [12, 3, 1.5] }""";
+        var h = Fixture.Start(Fixture.Level(block), 3);
+        var sub = h.gm.levels[0].levelObj.GetComponentInChildren<SubtractObstacle>()!;
+        h.Frames(30);
+        var allocating = new List<string>();
+        foreach (float depth in (float[])[149.6f, 120.2f, 99.5f, 42f, 7.49f, 0.3f, 0f])
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sub.text_number = depth;
+            h.Frames(1);
+            if (GC.GetAllocatedBytesForCurrentThread() - before is > 0 and var bytes)
+                allocating.Add($"{depth}: {bytes} B");
+            Assert.Equal((-depth).ToString("0", CultureInfo.CurrentCulture), sub.label!.text);
+        }
+        Assert.True(allocating.Count == 0, string.Join(", ", allocating));
+    }
+
+    /// <summary>Counts the bytes the physics step allocates, which is Jitter's to make.</summary>
+    private sealed class PhysicsBytes : IFrameProbe
+    {
+        private long _mark;
+        public long physics;
+
+        public bool timesCalls => false;
+
+        public void Begin(ProbePoint span)
+        {
+            if (span == ProbePoint.Tick)
+                _mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void Mark(ProbePoint part)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (part == ProbePoint.Physics)
+                physics += now - _mark;
+            _mark = now;
+        }
+
+        public void End(ProbePoint span) { }
+
+        public void Called(ProbePoint part, object what, long ticks) { }
     }
 
     /// <summary>What the canvas pass of the window does short of its raylib calls, the focus's check included.</summary>

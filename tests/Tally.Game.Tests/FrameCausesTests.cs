@@ -31,7 +31,7 @@ public class FrameCausesTests
     [Fact]
     public void Steady_bytes_leave_out_loads_and_the_first_frames_of_a_screen()
     {
-        var s = new SteadyBytes();
+        var s = new SteadyBytes(servicesSeconds: 0);
         for (int i = 0; i < 100; i++)
             s.Frame("loading", 5000);
         for (int i = 0; i < SteadyBytes.SettleFrames; i++)
@@ -41,5 +41,11 @@ public class FrameCausesTests
         for (int i = 0; i < SteadyBytes.SettleFrames + 4; i++)
             s.Frame("running", i < SteadyBytes.SettleFrames ? 0 : 24 * (i % 2 + 1));
         Assert.Equal("steady bytes/frame: main screen 0 B (10 frames, 0 allocating), running 36 B (4 frames, 4 allocating)", s.Report());
+
+        // The services' start-up is one-off work, however long a screen has been up meanwhile.
+        var starting = new SteadyBytes(servicesSeconds: 3600);
+        for (int i = 0; i < SteadyBytes.SettleFrames + 10; i++)
+            starting.Frame("main screen", 15_000);
+        Assert.Equal("steady bytes/frame: no settled frames", starting.Report());
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Tally.Game;
@@ -14,9 +15,20 @@ public sealed class SteadyBytes
     /// <summary>Frames a screen is up before its frames count.</summary>
     public const int SettleFrames = 30;
 
+    /// <summary>
+    /// Seconds from the bench's start before any frame counts: the stand-ins' start-up (consent,
+    /// remote config, the first adverts loading with their latencies) is over by then, and it is one-off work.
+    /// </summary>
+    public const double ServicesSeconds = 5;
+
     private readonly Dictionary<string, (long frames, long bytes, long allocating)> _screens = new();
+    private readonly Stopwatch _sinceStart = Stopwatch.StartNew();
+    private readonly double _servicesSeconds;
     private string? _screen;
     private int _since;
+
+    /// <param name="servicesSeconds">Seconds from now before any frame counts.</param>
+    public SteadyBytes(double servicesSeconds = ServicesSeconds) => _servicesSeconds = servicesSeconds;
 
     /// <summary>What the window shows, in the bench's words: a constant string, so naming it allocates nothing.</summary>
     public static string ScreenOf(Engine engine)
@@ -31,9 +43,10 @@ public sealed class SteadyBytes
             return "victory";
         if (!gm.gameStarted)
             return "main screen";
-        if (gm.gameStopped)
-            return "failed";
-        return gm.playerController is { isFinishSceneActive: true } ? "finish path" : "running";
+        // The count-down stops the game too, so the finish is asked first.
+        if (gm.playerController is { isFinishSceneActive: true })
+            return "finish path";
+        return gm.gameStopped ? "failed" : "running";
     }
 
     /// <summary>Takes one frame: the screen it showed and the bytes it allocated.</summary>
@@ -41,7 +54,7 @@ public sealed class SteadyBytes
     {
         if (!ReferenceEquals(screen, _screen))
             (_screen, _since) = (screen, 0);
-        if (++_since <= SettleFrames || screen == "loading")
+        if (++_since <= SettleFrames || screen == "loading" || _sinceStart.Elapsed.TotalSeconds < _servicesSeconds)
             return;
         var (frames, total, allocating) = _screens.GetValueOrDefault(screen);
         _screens[screen] = (frames + 1, total + bytes, allocating + (bytes > 0 ? 1 : 0));

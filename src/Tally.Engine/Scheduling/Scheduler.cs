@@ -15,11 +15,8 @@ public sealed class Scheduler
         public bool cancelled;
     }
 
-    private sealed class DueOrder : IComparer<Entry>
-    {
-        public static readonly DueOrder instance = new();
-        public int Compare(Entry? a, Entry? b) => a!.due != b!.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq);
-    }
+    // A comparison, not a comparer: sorting with a comparer makes a delegate of its method at every sort.
+    private static readonly Comparison<Entry> DueOrder = static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq);
 
     private readonly Engine _engine;
     private readonly List<Entry> _entries = new();
@@ -42,6 +39,18 @@ public sealed class Scheduler
             return;
         }
         Add(owner, method, first, every);
+    }
+
+    /// <summary>
+    /// Keeps at least <paramref name="spares"/> entries ready, and room for as many more calls, so a
+    /// burst of delayed calls that recurs (a fracture's debris, each timing itself out) makes no garbage.
+    /// </summary>
+    public void Reserve(int spares)
+    {
+        while (_pool.Count < spares)
+            _pool.Push(new Entry());
+        _entries.EnsureCapacity(_entries.Count + spares);
+        _due.EnsureCapacity(_entries.Capacity);
     }
 
     private void Add(Component owner, Action method, float delay, double every)
@@ -84,7 +93,7 @@ public sealed class Scheduler
             if (!e.cancelled && e.due <= now)
                 _due.Add(e);
         if (_due.Count > 1)
-            _due.Sort(DueOrder.instance);
+            _due.Sort(DueOrder);
 
         foreach (var e in _due)
         {

@@ -10,9 +10,9 @@ public sealed class Tween
     private enum State : byte { Waiting, Running, Completed, Killed }
 
     private readonly TweenManager _manager;
-    private readonly Node? _ownerNode;
-    private readonly Component? _ownerComponent;
-    private readonly Action? _call;
+    private Node? _ownerNode;
+    private Component? _ownerComponent;
+    private Action? _call;
     internal TweenChannel channel;
     private Ease? _ease;
     private Action? _onStart, _onUpdate, _onComplete;
@@ -23,16 +23,36 @@ public sealed class Tween
     internal Tween(TweenManager manager, Node? ownerNode, Component? ownerComponent, in TweenChannel channel, float duration, Action? call)
     {
         _manager = manager;
+        Reset(ownerNode, ownerComponent, channel, duration, call);
+    }
+
+    /// <summary>Sets this tween up exactly as a new one with these arguments is, for the manager's spares.</summary>
+    internal void Reset(Node? ownerNode, Component? ownerComponent, in TweenChannel channel, float duration, Action? call)
+    {
         _ownerNode = ownerNode;
         _ownerComponent = ownerComponent;
         this.channel = channel;
         this.duration = duration;
         _call = call;
-        if (!ownerAlive)
-            _state = State.Killed;
+        _ease = null;
+        _onStart = _onUpdate = _onComplete = null;
+        _delayElapsed = _elapsed = 0;
+        _state = ownerAlive ? State.Waiting : State.Killed;
+        _paused = false;
+        delay = 0;
+        isRelative = false;
+        loops = 1;
+        loopType = default;
+        ignoreTimeScale = false;
+        hasStarted = false;
+        listed = false;
+        recycled = false;
     }
 
-    public float duration { get; }
+    /// <summary>Lets go of what a finished spare would otherwise keep alive.</summary>
+    internal void Clear() => Reset(null, null, default, 0, null);
+
+    public float duration { get; private set; }
     public float delay { get; private set; }
     public Ease ease => _ease ?? _manager.defaultEase;
     public bool isRelative { get; private set; }
@@ -97,6 +117,19 @@ public sealed class Tween
         this.ignoreTimeScale = ignoreTimeScale;
         return this;
     }
+
+    /// <summary>
+    /// Hands the tween back to the manager once it is finished, to be made again for the next one:
+    /// only for a caller that keeps no reference to it, since the object will then be someone else's tween.
+    /// </summary>
+    public Tween SetRecycle()
+    {
+        recycled = true;
+        return this;
+    }
+
+    /// <summary>Whether <see cref="SetRecycle"/> was asked for.</summary>
+    internal bool recycled { get; private set; }
 
     /// <summary>Called once, at the first update after the delay, once the start value is read.</summary>
     public Tween OnStart(Action callback)

@@ -12,6 +12,8 @@ public sealed class TweenManager
     private readonly Engine _engine;
     private readonly List<Tween> _tweens = new();
     private readonly List<TweenAnimation> _animations = new();
+    // Finished tweens their callers gave back: a number's pop or a camera move recurs all run long.
+    private readonly Stack<Tween> _spare = new();
 
     internal TweenManager(Engine engine) => _engine = engine;
 
@@ -61,6 +63,17 @@ public sealed class TweenManager
         return AddCall(null, owner, delay, callback, ignoreTimeScale);
     }
 
+    /// <summary>
+    /// Keeps at least <paramref name="spares"/> finished tweens ready for <see cref="Tween.SetRecycle"/>
+    /// callers, so tweens that overlap when they recur make no garbage the first time round either.
+    /// </summary>
+    public void Reserve(int spares)
+    {
+        while (_spare.Count < spares)
+            _spare.Push(new Tween(this, null, null, default, 0, null));
+        _tweens.EnsureCapacity(_tweens.Count + spares);
+    }
+
     /// <summary>Kills the tweens owned by <paramref name="owner"/> (transform tweens are owned by their node).</summary>
     public int KillAll(Node owner, bool complete = false) => KillWhere(owner, complete);
 
@@ -91,7 +104,7 @@ public sealed class TweenManager
     {
         ArgumentNullException.ThrowIfNull(target);
         var channel = new TweenChannel { kind = kind, axes = axes, transform = target, value = value, rotateMode = mode };
-        return Add(new Tween(this, target.node, null, channel, ValidSeconds(duration, "duration"), null));
+        return Add(Make(target.node, null, channel, ValidSeconds(duration, "duration"), null));
     }
 
     private Tween AddFloat(Node? node, Component? component, Func<float> getter, Action<float> setter, float endValue, float duration)
@@ -106,16 +119,24 @@ public sealed class TweenManager
             setter = setter,
             value = new Vector3(endValue, 0, 0),
         };
-        return Add(new Tween(this, node, component, channel, ValidSeconds(duration, "duration"), null));
+        return Add(Make(node, component, channel, ValidSeconds(duration, "duration"), null));
     }
 
     private Tween AddCall(Node? node, Component? component, float delay, Action callback, bool ignoreTimeScale)
     {
         ArgumentNullException.ThrowIfNull(callback);
         // The wait is the tween's duration, so the callback fires when it completes.
-        var t = new Tween(this, node, component, default, ValidSeconds(delay, "delay"), callback);
+        var t = Make(node, component, default, ValidSeconds(delay, "delay"), callback);
         t.SetUpdate(ignoreTimeScale);
         return Add(t);
+    }
+
+    private Tween Make(Node? node, Component? component, in TweenChannel channel, float duration, Action? call)
+    {
+        if (!_spare.TryPop(out var t))
+            return new Tween(this, node, component, channel, duration, call);
+        t.Reset(node, component, channel, duration, call);
+        return t;
     }
 
     private Tween Add(Tween t)
@@ -196,6 +217,11 @@ public sealed class TweenManager
             if (!t.isActive)
             {
                 t.listed = false;
+                if (t.recycled)
+                {
+                    t.Clear();
+                    _spare.Push(t);
+                }
                 continue;
             }
             _tweens[w++] = t;

@@ -37,6 +37,8 @@ public sealed class DebrisStock : Component
             frag.GetComponent<Expire>()!.pool = pool;
             pool.Add(frag);
         }
+        // Each fragment times itself out with a delayed call.
+        engine.scheduler.Reserve(fragments.Count);
         fragments.Clear();
     }
 }

@@ -32,6 +32,8 @@ public sealed class FollowPlayer : Component
     {
         playerController = playerTransform.node.GetComponent<PlayerController>();
         groundedCheck = playerTransform.node.GetComponent<GroundedCheck>();
+        // The count-down zooms every 0.15 s for 0.85 s, six deep, beside the avatar's pops and flips.
+        engine.tweens.Reserve(10);
     }
 
     protected override void LateUpdate()
@@ -88,7 +90,7 @@ public sealed class FollowPlayer : Component
         _ => float.NaN,
     };
 
-    public void ZoomToPlayer(float duration) => transform.TweenMove(playerTransform.position + zoomOffset, duration);
+    public void ZoomToPlayer(float duration) => transform.TweenMove(playerTransform.position + zoomOffset, duration).SetRecycle();
 
     /// <summary>Where the close-up stands from the avatar for the number it shows now.</summary>
     public Vector3 zoomOffset
@@ -108,6 +110,6 @@ public sealed class FollowPlayer : Component
     public void ZoomToRestingPlayer(Vector3 restingPosition, float duration)
     {
         engine.tweens.KillAll(node);
-        transform.TweenMove(restingPosition + zoomOffset, duration);
+        transform.TweenMove(restingPosition + zoomOffset, duration).SetRecycle();
     }
 }

@@ -97,11 +97,15 @@ public sealed partial class PlayerController
         SoundManager.instance?.PlaySound_Player(SoundManager.AudioClips.jumpSound);
         if (isRotating)
             return;
-        transform.TweenMoveY(transform.position.Y + jumpHieght, 0.45f);
+        transform.TweenMoveY(transform.position.Y + jumpHieght, 0.45f).SetRecycle();
         var e = transform.eulerAngles;
         transform.TweenLocalRotate(new Vector3(degreesToRotate - e.X, -e.Y, -e.Z), animationDuration / 1.5f, RotateMode.FastBeyond360)
+            .SetRecycle()
             .SetEase(Ease.OutQuad)
-            .OnStart(() => isRotating = true)
-            .OnComplete(() => isRotating = false);
+            .OnStart(_flipStart ??= () => isRotating = true)
+            .OnComplete(_flipEnd ??= () => isRotating = false);
     }
+
+    // Made once: every ramp jumps.
+    private Action? _flipStart, _flipEnd;
 }

@@ -147,17 +147,24 @@ public sealed partial class PlayerController
             float across = followPlayer?.offset_zoom.X ?? 0.5f;
             label.transform.position = new Vector3(p.X + across, p.Y, p.Z - IncomeLabelLead);
         }
+        // The count-down shows numbers not seen this run: their texts are made now, not a step at a time.
+        for (int n = currentNumber, s = 1; n > 0; s = unchecked(s * 2))
+        {
+            n = (int)Math.Clamp((long)n - s, 0, 9999);
+            NumberText(n);
+        }
         int step = 1;
         // One wait for every step: it holds only its length.
         var between = Wait.Seconds(0.15f);
+        var shrinking = Wait.Seconds(2f);
         while (true)
         {
             if (currentNumber <= 0)
             {
                 label?.node.SetActive(false);
                 var stored = transform.localScale;
-                transform.TweenScale(0f, 2f).SetEase(Ease.InBounce);
-                yield return Wait.Seconds(2f);
+                transform.TweenScale(0f, 2f).SetRecycle().SetEase(Ease.InBounce);
+                yield return shrinking;
                 gm?.ShowVictoryPanel(() => RestoreAfterFinish(stored));
                 yield break;
             }

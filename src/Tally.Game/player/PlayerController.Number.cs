@@ -50,6 +50,7 @@ public sealed partial class PlayerController
         {
             SoundManager.instance?.PlaySound_Player(SoundManager.AudioClips.numberAddSound);
             transform.TweenScale(PopScale, 0.15f)
+                .SetRecycle()
                 .SetEase(Ease.OutQuad)
                 .OnStart(_popStart ??= PopStart)
                 .OnComplete(_popEnd ??= PopEnd);
@@ -72,7 +73,7 @@ public sealed partial class PlayerController
         _textMesh.Rebuild();
     }
 
-    private void PopEnd() => transform.TweenScale(RestingScale, 0.15f).OnStart(_popSettle ??= PopSettle);
+    private void PopEnd() => transform.TweenScale(RestingScale, 0.15f).SetRecycle().OnStart(_popSettle ??= PopSettle);
 
     private void PopSettle() => SetColliderSize(currentDigits);
 

@@ -12,10 +12,17 @@ public sealed class SubtractObstacle : Component
     public Vector3 scale;
     private Vector3 _position;
 
+    private DepthTexts _texts = null!;
+
     protected override void Awake()
     {
         scale = transform.localScale;
         _position = transform.localPosition;
+        _texts = DepthTexts.Of(engine);
+        // Every number the block can show, made with the scene rather than as it is eaten.
+        for (int n = 0; n <= scale.Z * 100f && n < 10_000; n++)
+            Format(n);
+        Format(0.25f);
     }
 
     protected override void OnEnable()
@@ -31,13 +38,23 @@ public sealed class SubtractObstacle : Component
 
     private float _shown = float.NaN;
 
-    // Rewritten every frame, but formatted only when the number moved, to spare a string a frame.
+    // Looked at every frame and formatted only when the depth moved, which it does every step
+    // while the avatar is inside; the string itself is a kept one.
     private void WriteLabel()
     {
         if (label is null || text_number.Equals(_shown))
             return;
         _shown = text_number;
-        label.text = (-text_number).ToString("0", CultureInfo.CurrentCulture);
+        label.text = Format(text_number);
+    }
+
+    /// <summary>The label's text for a depth of <paramref name="number"/>: minus that, rounded (so "-0" just under 0.5).</summary>
+    private string Format(float number)
+    {
+        Span<char> digits = stackalloc char[32];
+        return (-number).TryFormat(digits, out int length, "0", CultureInfo.CurrentCulture)
+            ? _texts.Get(digits[..length])
+            : (-number).ToString("0", CultureInfo.CurrentCulture);
     }
 
     public void ResetScale()
