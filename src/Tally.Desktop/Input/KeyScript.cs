@@ -41,7 +41,7 @@ public sealed class KeyScript
             if (parts.Length != 4
                 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int scene)
                 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
-                || RaylibInput.KeyNamed(parts[2]) is not { } key
+                || RaylibInput.Key(parts[2]) is not { } key
                 || parts[3] is not ("down" or "up"))
                 throw new FormatException($"line {i + 1}: expected 'scene frame key down|up', got '{LogText.Clip(line.Trim())}'");
             events.Add(new KeyEvent(scene, frame, key, parts[3] == "down"));

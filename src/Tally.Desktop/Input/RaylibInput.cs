@@ -57,11 +57,9 @@ public sealed class RaylibInput
     /// <summary>A key name as the controls file writes it: raylib's key names, any case ("A", "Left", "Escape").</summary>
     public static bool IsKeyName(string name) => Key(name) is not null;
 
-    internal static KeyboardKey? KeyNamed(string name) => Key(name);
-
-    private static KeyboardKey? Key(string name) =>
+    internal static KeyboardKey? Key(string name) =>
         // A bare name only: the enum parser also takes numbers, padding and "A,D" lists, which it ORs into another key.
-        name.Length > 0 && char.IsAsciiLetter(name[0]) && name.All(char.IsAsciiLetterOrDigit)
+        Controls.IsBareName(name)
             && Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var k)
             && Enum.IsDefined(k) && k != KeyboardKey.Null
             ? k
@@ -73,7 +71,7 @@ public sealed class RaylibInput
     public static bool IsButtonName(string name) => Button(name) is not null;
 
     private static GamepadButton? Button(string name) =>
-        name.Length > 0 && char.IsAsciiLetter(name[0]) && name.All(char.IsAsciiLetterOrDigit)
+        Controls.IsBareName(name)
             && Enum.TryParse<GamepadButton>(name, ignoreCase: true, out var b)
             && Enum.IsDefined(b) && b != GamepadButton.Unknown
             ? b

@@ -141,13 +141,13 @@ public sealed partial class Controls
     public static Controls Parse(string json, Func<string, bool> isKey, Log log, Func<string, bool>? isButton = null) =>
         Parse(json, isKey, isButton, log, out _);
 
-    /// <summary>A bare name, as the backends' button names are.</summary>
-    private static bool AnyButtonName(string name) => name.Length > 0 && char.IsAsciiLetter(name[0]) && name.All(char.IsAsciiLetterOrDigit);
+    /// <summary>A bare name, as the backends' key and button names are: a letter, then letters and digits.</summary>
+    public static bool IsBareName(string name) => name.Length > 0 && char.IsAsciiLetter(name[0]) && name.All(char.IsAsciiLetterOrDigit);
 
     /// <param name="keyMap">False when the text is no key map at all (not JSON, not an object, or text that cannot be decoded).</param>
     private static Controls Parse(string json, Func<string, bool> isKey, Func<string, bool>? isButton, Log log, out bool keyMap)
     {
-        isButton ??= AnyButtonName;
+        isButton ??= IsBareName;
         keyMap = false;
         JsonDocument doc;
         try
