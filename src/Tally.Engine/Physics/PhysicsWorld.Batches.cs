@@ -25,15 +25,21 @@ public sealed partial class PhysicsWorld
         var w = _world!;
         // Everything in the world is going (a reload): a new world on next use is far cheaper
         // than taking thousands of bodies out one by one. Only the world's own null body stays behind.
-        if (_leaving.Count == w.RigidBodies.Count - 1)
+        if (_leaving.Count + _parked.Count == w.RigidBodies.Count - 1)
         {
             w.Dispose();
             _world = null;
+            _parked.Clear();
         }
         else
         {
-            foreach (var jb in _leaving)
+            foreach (var (jb, park) in _leaving)
             {
+                if (park)
+                {
+                    Park(jb);
+                    continue;
+                }
                 WakeContacts(jb);
                 w.Remove(jb);
             }
@@ -46,7 +52,7 @@ public sealed partial class PhysicsWorld
     {
         if (_batchDepth > 0)
         {
-            _leaving.Add(jb);
+            _leaving.Add((jb, false));
             return;
         }
         WakeContacts(jb);

@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
             return;
         var w = EnsureWorld();
         var t = rb.transform;
-        var jb = w.CreateRigidBody();
+        var jb = TakeJitterBody(w);
         jb.Tag = rb;
         jb.Damping = (0f, 0f);
         jb.Friction = 0f;
@@ -69,7 +69,7 @@ public sealed partial class PhysicsWorld
             Unbind(c);
         jb.BeginCollide -= _onBeginCollide;
         rb.jbody = null;
-        RemoveJitterBody(jb);
+        ParkJitterBody(jb);
         if (_batchDepth > 0)
             _bodiesStale = true;
         else
