@@ -5,19 +5,40 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Tally;
 
-// Jitter bodies kept for the next rigidbody instead of made anew: fracture debris comes and goes by
-// the hundred, and each new Jitter body is a few hundred bytes, with lists that grow at its first contacts.
+// Jitter bodies kept for the next body or static collider instead of made anew: fracture debris
+// comes and goes by the hundred, and each new Jitter body is a few hundred bytes, with lists that
+// grow at its first contacts.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Parked bodies kept at most; past that a body leaves the world as before.</summary>
     internal const int MaxParked = 512;
 
-    // Only the body is kept, never a shape: shape ids are the order Jitter solves contacts in, so a
-    // collider's shape is still made new in the step it was before. A parked body has no shapes, so no
-    // contacts, and is alone in its island, which is solved on its own; it is kept awake, so that when
-    // taken it is in the world as a new body is, active from its first step.
+    // Only bodies are kept, never shapes: shape ids are the order Jitter solves contacts in, so a
+    // collider's shape is still made new in the step it was before, and a body's own id orders nothing.
+    // A parked body has no shapes, so no contacts, and is alone in its island, which is solved on its
+    // own. It is kept awake: a new body is active from the moment it is made, and Jitter wakes a
+    // sleeping one only at its next step.
     private readonly Stack<(JBody body, TimeSpan sleepsAfter)> _parked = new();
+    private readonly List<(JBody body, TimeSpan sleepsAfter)> _waking = new();
     private static readonly TimeSpan NeverSleeps = TimeSpan.FromDays(365);
+
+    /// <summary>
+    /// Makes Jitter bodies ahead, kept for the bodies and colliders to come: a scene that will break
+    /// things reserves them as it wakes, so the breaking makes none.
+    /// </summary>
+    public void ReserveBodies(int count)
+    {
+        var w = EnsureWorld();
+        count = Math.Min(count, MaxParked);
+        while (_parked.Count + _waking.Count < count)
+        {
+            var jb = w.CreateRigidBody();
+            jb.Damping = (0f, 0f);
+            Park(jb);
+        }
+    }
+
+    internal int parkedBodies => _parked.Count + _waking.Count;
 
     private JBody TakeJitterBody(World w)
     {
@@ -36,12 +57,12 @@ public sealed partial class PhysicsWorld
         return jb;
     }
 
-    /// <summary>Takes a rigidbody's Jitter body, its shapes already gone, out of play: now, or at the end of the batch under way.</summary>
+    /// <summary>Wakes what touches a Jitter body and takes it out of play: now, or at the end of the batch under way.</summary>
     private void ParkJitterBody(JBody jb)
     {
         if (_batchDepth > 0)
         {
-            _leaving.Add((jb, true));
+            _leaving.Add(jb);
             return;
         }
         Park(jb);
@@ -50,18 +71,47 @@ public sealed partial class PhysicsWorld
     private void Park(JBody jb)
     {
         WakeContacts(jb);
-        if (_parked.Count >= MaxParked || jb.Shapes.Count > 0 || jb.Constraints.Count > 0)
+        if (parkedBodies >= MaxParked || jb.Constraints.Count > 0)
         {
             _world!.Remove(jb);
             return;
         }
+        // A static collider's body still has its shape, which the world would have taken with it.
+        for (int i = jb.Shapes.Count - 1; i >= 0; i--)
+            jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
         jb.Tag = null;
         jb.EnableCcd = false;
         jb.MotionType = MotionType.Dynamic;
         jb.AffectedByGravity = false;
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
-        _parked.Push((jb, jb.DeactivationTime));
+        var kept = (jb, jb.DeactivationTime);
         jb.DeactivationTime = NeverSleeps;
+        if (jb.IsActive)
+            _parked.Push(kept);
+        else
+        {
+            // Asleep: awake from the next step on, and only then ready to be taken.
+            jb.SetActivationState(true);
+            _waking.Add(kept);
+        }
+    }
+
+    /// <summary>After a step: the parked bodies that have woken can be taken.</summary>
+    private void WakeParked()
+    {
+        for (int i = _waking.Count - 1; i >= 0; i--)
+        {
+            if (!_waking[i].body.IsActive)
+                continue;
+            _parked.Push(_waking[i]);
+            _waking.RemoveAt(i);
+        }
+    }
+
+    private void ForgetParked()
+    {
+        _parked.Clear();
+        _waking.Clear();
     }
 }

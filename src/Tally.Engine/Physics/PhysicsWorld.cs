@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
     private int _rayMask;
     private SphereShape? _querySphere;
     private BoxShape? _queryBox;
-    private readonly List<(JBody body, bool park)> _leaving = new();
+    private readonly List<JBody> _leaving = new();
     private int _batchDepth;
     private bool _bodiesStale;
 

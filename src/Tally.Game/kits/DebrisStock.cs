@@ -37,8 +37,10 @@ public sealed class DebrisStock : Component
             frag.GetComponent<Expire>()!.pool = pool;
             pool.Add(frag);
         }
-        // Each fragment times itself out with a delayed call.
+        // Each fragment times itself out with a delayed call, and has a Jitter body; one more is for
+        // the static body its collider has for a moment as it comes and goes.
         engine.scheduler.Reserve(fragments.Count);
+        engine.physics.ReserveBodies(fragments.Count + 1);
         fragments.Clear();
     }
 }
