@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
     {
         var w = EnsureWorld();
         count = Math.Min(count, MaxParked);
+        bodies.EnsureCapacity(bodies.Count + count);
         while (_parked.Count + _waking.Count < count)
         {
             var jb = w.CreateRigidBody();

@@ -28,6 +28,10 @@ public sealed class MeshFracture : Component
     /// <summary>The fragments of the last fracture, for callers that push them further.</summary>
     public List<Rigidbody> fragments { get; } = new();
 
+    // The list is sized as the piece comes on, so a fracture in play grows nothing.
+    protected override void OnEnable() =>
+        fragments.EnsureCapacity(parts is { Count: > 0 } p ? p.Count : Math.Max(1, (int)cuts.X) * Math.Max(1, (int)cuts.Y) * Math.Max(1, (int)cuts.Z));
+
     public void CauseFracture()
     {
         if (!IsAlive || !node.activeInHierarchy)
