@@ -207,10 +207,10 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>
-    /// Room for as many particles as the settings keep alive at once, and the random numbers, made as the
-    /// system is switched on rather than at its first burst in play.
+    /// Makes room for as many particles as the settings keep alive at once, and the random numbers, ahead
+    /// of the first burst: done as the system is switched on, and by a build that keeps it off until play.
     /// </summary>
-    private void Prepare()
+    public void Prepare()
     {
         _random ??= new Random(_seed = randomSeed ?? SeedFromName());
         float lifetime = Math.Max(startLifetime.min, startLifetime.max);
