@@ -52,6 +52,9 @@ public class FrameAllocationTests
     [InlineData("store")]
     [InlineData("pause")]
     [InlineData("victory")]
+    [InlineData("running")]
+    [InlineData("finish path")]
+    [InlineData("countdown")]
     public void A_steady_frame_and_its_canvas_allocate_nothing(string where)
     {
         // A prize the runtime keeps no ready-made strings for (it has them below 300).
@@ -60,7 +63,7 @@ public class FrameAllocationTests
         h.engine.input.UseDevice(InputDevice.Keyboard);
         if (where == "store")
             h.engine.scenes.activeScene.Find("Canvas/SkinStore")!.SetActive(true);
-        if (where is "pause" or "victory")
+        if (where is not ("main screen" or "store"))
             h.gm.StartGame();
         if (where == "pause")
         {
@@ -69,20 +72,29 @@ public class FrameAllocationTests
         }
         if (where == "victory")
             Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 6000));
+        if (where == "finish path")
+            Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 2000));
+        if (where == "countdown")
+            Assert.True(h.StepUntil(() => h.gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy == true, 6000));
+        // The finish path and the count-down are over in a second or two; the run reaches its finish in ten.
+        bool brief = where is "finish path" or "countdown";
         var canvas = new CanvasModel();
-        for (int i = 0; i < 90; i++)
+        for (int i = 0; i < (brief ? 20 : where == "running" ? 30 : 90); i++)
         {
             h.Frames(1);
             canvas.Draw(h.engine);
         }
 
         var claims = new HashSet<string>();
-        var first = AllocatingFrames(h, 240, canvas, claims);
+        int frames = brief ? 20 : 240;
+        var first = AllocatingFrames(h, frames, canvas, claims);
         if (where == "victory")
             Assert.True(claims.Count >= 2, "the rod stayed in one zone: " + string.Join(", ", claims));
         if (first.Count == 0)
             return;
-        var second = AllocatingFrames(h, 240, canvas, claims);
+        var second = AllocatingFrames(h, frames, canvas, claims);
+        if (where == "running")
+            Assert.False(h.player.isFinishSceneActive, "the run reached the finish while counted");
         Assert.True(second.Count == 0,
             "frames that allocated: " + string.Join(", ", first) + " | then: " + string.Join(", ", second));
     }
@@ -129,12 +141,12 @@ public class FrameAllocationTests
 
     /// <summary>
     /// The count-down past the finish counts the number down through shorter and shorter numbers,
-    /// zooming the camera in at every step, and makes no garbage of its own. What Jitter makes is left
-    /// out: contacts new to it in the physics step, and the body a dropped digit's colliders get for a
-    /// moment on their way out, as in a destroy (a Jitter body cannot leave a world and come back).
+    /// zooming the camera in at every step, and allocates nothing, a dropped digit included: only the
+    /// step that gives the avatar's collider its shorter shape makes that shape, new to Jitter, as the
+    /// ids it solves in order require.
     /// </summary>
     [Fact]
-    public void A_count_down_through_shorter_numbers_allocates_nothing_of_its_own()
+    public void A_count_down_through_shorter_numbers_allocates_nothing()
     {
         // A digit dropped once before, as the gates do: the first time round fills lists in the physics.
         var h = Fixture.Start(Fixture.Level(), 1);
@@ -150,16 +162,25 @@ public class FrameAllocationTests
 
         var probe = new PhysicsBytes();
         h.engine.backend = new NullBackend { probe = probe };
+        var collider = h.player._boxCollider!;
         var digits = new HashSet<int>();
         var allocating = new List<string>();
+        int reshapedAt = -10;
         for (int i = 0; i < 600 && h.player.currentNumber > 0; i++)
         {
             int digitsBefore = h.player.currentDigits;
+            var shape = (collider.height, collider.radius, collider.center);
             long before = GC.GetAllocatedBytesForCurrentThread(), physicsBefore = probe.physics;
             h.Frames(1);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (probe.physics - physicsBefore);
-            if (bytes > 0 && h.player.currentDigits == digitsBefore)
-                allocating.Add($"at {h.player.currentNumber}: {bytes} B");
+            long physics = probe.physics - physicsBefore;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - physics;
+            if (bytes > 0)
+                allocating.Add($"at {h.player.currentNumber} ({digitsBefore} to {h.player.currentDigits} digits): {bytes} B");
+            // A new size is set after the step of its frame and given to Jitter at the next one.
+            if (shape != (collider.height, collider.radius, collider.center))
+                reshapedAt = i;
+            else if (physics > 0 && reshapedAt != i - 1)
+                allocating.Add($"at {h.player.currentNumber}: {physics} B in the physics, the collider as it was");
             digits.Add(h.player.currentDigits);
         }
         Assert.Equal(0, h.player.currentNumber);

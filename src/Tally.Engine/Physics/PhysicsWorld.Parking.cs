@@ -31,12 +31,41 @@ public sealed partial class PhysicsWorld
         var w = EnsureWorld();
         count = Math.Min(count, MaxParked);
         bodies.EnsureCapacity(bodies.Count + count);
+        _made.Clear();
         while (_parked.Count + _waking.Count < count)
         {
             var jb = w.CreateRigidBody();
             jb.Damping = (0f, 0f);
             Park(jb);
+            _made.Add(jb);
         }
+        ReserveContacts(w);
+        _made.Clear();
+    }
+
+    /// <summary>Contacts a kept body makes room for ahead, about as many as a fragment on a pile of debris has.</summary>
+    internal const int ReservedContacts = 8;
+
+    private readonly List<JBody> _made = new();
+
+    /// <summary>
+    /// Contacts between the bodies just made, on ids of their own: at the next step Jitter takes them in
+    /// (each body's contact set grows, as its first contacts would grow it in play) and finds them
+    /// touching nothing, so drops them again and keeps their arbiters for the contacts to come. A parked
+    /// body's island is its own, so none of this reaches a body in play.
+    /// </summary>
+    private void ReserveContacts(World w)
+    {
+        int n = _made.Count, each = Math.Min(ReservedContacts / 2, (n - 1) / 2);
+        if (each <= 0)
+            return;
+        var (first, _) = World.RequestId(2 * n * each);
+        for (int i = 0; i < n; i++)
+            for (int j = 1; j <= each; j++)
+            {
+                ulong id = first + (ulong)(2 * (i * each + j - 1));
+                w.GetOrCreateArbiter(id, id + 1, _made[i], _made[(i + j) % n], out _);
+            }
     }
 
     internal int parkedBodies => _parked.Count + _waking.Count;

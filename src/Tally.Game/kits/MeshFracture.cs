@@ -28,9 +28,13 @@ public sealed class MeshFracture : Component
     /// <summary>The fragments of the last fracture, for callers that push them further.</summary>
     public List<Rigidbody> fragments { get; } = new();
 
-    // The list is sized as the piece comes on, so a fracture in play grows nothing.
-    protected override void OnEnable() =>
-        fragments.EnsureCapacity(parts is { Count: > 0 } p ? p.Count : Math.Max(1, (int)cuts.X) * Math.Max(1, (int)cuts.Y) * Math.Max(1, (int)cuts.Z));
+    // A cut piece's list is sized as it comes on (a block of the finish path breaks in play); a glyph's
+    // parts come with its shape, and its break ends the run anyway.
+    protected override void OnEnable()
+    {
+        if (parts is null)
+            fragments.EnsureCapacity(Math.Max(1, (int)cuts.X) * Math.Max(1, (int)cuts.Y) * Math.Max(1, (int)cuts.Z));
+    }
 
     public void CauseFracture()
     {
