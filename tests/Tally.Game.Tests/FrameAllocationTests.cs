@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tally.Desktop.Fonts;
+using Tally.Game.Kits;
 using Tally.Game.Track;
 
 namespace Tally.Game.Tests;
@@ -186,6 +187,60 @@ public class FrameAllocationTests
         Assert.Equal(0, h.player.currentNumber);
         Assert.True(digits.Count >= 3, "digit counts seen: " + string.Join(", ", digits));
         Assert.True(allocating.Count == 0, string.Join(", ", allocating));
+    }
+
+    /// <summary>
+    /// Down the finish path the blocks break into stocked fragments: past the path's first frames nothing
+    /// allocates outside the physics step but the one thing Jitter must have new, a shape for each
+    /// fragment's collider (its id is the order Jitter solves in). A fragment built or a list grown at a
+    /// fracture costs several times that.
+    /// </summary>
+    [Fact]
+    public void Breaking_the_finish_blocks_makes_only_a_jitter_shape_a_fragment()
+    {
+        long shape = OneShapeBytes();
+        var h = Fixture.Start(Fixture.Level(), 500);
+        var pool = DebrisPool.Of(h.engine);
+        h.gm.StartGame();
+        Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 2000));
+        h.Frames(30);
+        var probe = new PhysicsBytes();
+        h.engine.backend = new NullBackend { probe = probe };
+        int taken = 0;
+        var allocating = new List<string>();
+        for (int i = 0; i < 600 && h.gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy != true; i++)
+        {
+            int idle = pool.idle;
+            long before = GC.GetAllocatedBytesForCurrentThread(), physicsBefore = probe.physics;
+            h.Frames(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (probe.physics - physicsBefore);
+            int fragments = idle - pool.idle;
+            taken += fragments;
+            if (bytes > fragments * shape)
+                allocating.Add($"frame {i}, {fragments} fragments: {bytes} B");
+        }
+        Assert.True(taken >= 24, $"{taken} fragments taken: the blocks did not break");
+        Assert.True(allocating.Count == 0, $"one shape is {shape} B; " + string.Join(", ", allocating));
+    }
+
+    /// <summary>What a collider switched on again on a body costs: its new Jitter shape and nothing more.</summary>
+    private static long OneShapeBytes()
+    {
+        var h = Fixture.Start(Fixture.Level(), 3);
+        var n = h.engine.scenes.activeScene.CreateRoot("Probe");
+        n.AddComponent<Rigidbody>().isKinematic = true;
+        var c = n.AddComponent<BoxCollider>();
+        long bytes = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            c.enabled = false;
+            h.Frames(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            c.enabled = true;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.InRange(bytes, 1, 256);
+        return bytes;
     }
 
     /// <summary>

@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
         var w = EnsureWorld();
         count = Math.Min(count, MaxParked);
         bodies.EnsureCapacity(bodies.Count + count);
+        // Debris flies through the finish path's blocks, which are triggers.
+        _triggers.Reserve(count);
         _made.Clear();
         while (_parked.Count + _waking.Count < count)
         {

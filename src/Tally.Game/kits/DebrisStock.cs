@@ -19,7 +19,8 @@ public sealed class DebrisStock : Component
             var frag = scene.CreateRoot("Fragment");
             frag.SetActive(false);
             frag.layer = MeshFracture.DebrisLayer;
-            frag.AddComponent<MeshRenderer>();
+            // With its mesh from the start, so the scene's upload takes it and no fracture makes it.
+            frag.AddComponent<MeshRenderer>().mesh = MeshFracture.fragmentMesh;
             frag.AddComponent<BoxCollider>();
             frag.AddComponent<Rigidbody>();
             frag.AddComponent<Expire>();
@@ -41,6 +42,7 @@ public sealed class DebrisStock : Component
         // the static body its collider has for a moment as it comes and goes.
         engine.scheduler.Reserve(fragments.Count);
         engine.physics.ReserveBodies(fragments.Count + 1);
+        engine.render.renderers.Reserve(fragments.Count);
         fragments.Clear();
     }
 }

@@ -110,9 +110,13 @@ public sealed partial class PlayerController
         transform.TweenLocalRotate(new Vector3(-(e.X + 360f), -e.Y, -e.Z), 0.5f, RotateMode.FastBeyond360)
             .SetEase(Ease.OutQuad)
             .SetDelay(0.5f)
-            .OnStart(BounceBack)
-            .OnComplete(() => StartCoroutine(EndingSceneNumberDecreaser()));
+            .OnStart(_bounceBack ??= BounceBack)
+            .OnComplete(_countDown ??= CountDown);
     }
+
+    private Action? _bounceBack, _countDown;
+
+    private void CountDown() => StartCoroutine(EndingSceneNumberDecreaser());
 
     private void BounceBack()
     {
