@@ -31,7 +31,9 @@ public sealed partial class PhysicsWorld
         var w = EnsureWorld();
         count = Math.Min(count, MaxParked);
         bodies.EnsureCapacity(bodies.Count + count);
-        // Debris flies through the finish path's blocks, which are triggers.
+        // A body's collider waits for its first step in the dirty list; debris flies through the
+        // finish path's blocks, which are triggers.
+        _dirty.EnsureCapacity(_dirty.Count + count);
         _triggers.Reserve(count);
         _made.Clear();
         while (_parked.Count + _waking.Count < count)

@@ -38,6 +38,7 @@ internal sealed class TriggerTracker(PhysicsWorld physics, Engine engine)
             list.EnsureCapacity(list.Count + pairs);
         _candidates.EnsureCapacity(_candidates.Count + pairs);
         _boxes.EnsureCapacity(_boxes.Count + pairs);
+        _group.EnsureCapacity(_group.Count + pairs);
     }
 
     public void Update(World world)
