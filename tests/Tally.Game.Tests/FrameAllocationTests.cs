@@ -199,6 +199,11 @@ public class FrameAllocationTests
     public void Breaking_the_finish_blocks_makes_only_a_jitter_shape_a_fragment()
     {
         long shape = OneShapeBytes();
+        // A fracture's code run once in the process, so what the runtime makes for it the first time
+        // is not counted: what a scene fills at its first fractures still is.
+        var warm = Fixture.Start(Fixture.Level(), 500);
+        warm.gm.levels[0].FinishPath.endingColliders[0].DestroyObstacle();
+        warm.Frames(2);
         var h = Fixture.Start(Fixture.Level(), 500);
         var pool = DebrisPool.Of(h.engine);
         h.gm.StartGame();
@@ -208,12 +213,15 @@ public class FrameAllocationTests
         h.engine.backend = new NullBackend { probe = probe };
         int taken = 0;
         var allocating = new List<string>();
-        for (int i = 0; i < 600 && h.gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy != true; i++)
+        for (int i = 0; i < 600; i++)
         {
             int idle = pool.idle;
             long before = GC.GetAllocatedBytesForCurrentThread(), physicsBefore = probe.physics;
             h.Frames(1);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (probe.physics - physicsBefore);
+            // The count-down's first frame makes its texts and its routine, once a run: the path ends there.
+            if (h.gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy == true)
+                break;
             int fragments = idle - pool.idle;
             taken += fragments;
             if (bytes > fragments * shape)

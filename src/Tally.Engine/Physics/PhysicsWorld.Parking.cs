@@ -31,6 +31,9 @@ public sealed partial class PhysicsWorld
         var w = EnsureWorld();
         count = Math.Min(count, MaxParked);
         bodies.EnsureCapacity(bodies.Count + count);
+        // Bodies come back to be kept by more than were made: static colliders' too, as blocks break.
+        _parked.EnsureCapacity(MaxParked);
+        _waking.EnsureCapacity(MaxParked);
         // A body's collider waits for its first step in the dirty list; debris flies through the
         // finish path's blocks, which are triggers.
         _dirty.EnsureCapacity(_dirty.Count + count);
