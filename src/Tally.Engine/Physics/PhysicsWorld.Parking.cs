@@ -1,4 +1,5 @@
 using Jitter2;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -46,8 +47,30 @@ public sealed partial class PhysicsWorld
             Park(jb);
             _made.Add(jb);
         }
+        ReserveTree();
         ReserveContacts(w);
         _made.Clear();
+    }
+
+    /// <summary>
+    /// Gives each body just made a shape for a moment, far below the track and apart from each other,
+    /// and takes it off again: the broad phase's tree then has room for as many proxies more, instead of
+    /// doubling its node array (tens of kilobytes) when the debris brings it past its size.
+    /// </summary>
+    private void ReserveTree()
+    {
+        for (int i = 0; i < _made.Count; i++)
+        {
+            var jb = _made[i];
+            jb.Position = new JVector(i * 4f, -1e4f, 0f);
+            jb.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
+        }
+        for (int i = 0; i < _made.Count; i++)
+        {
+            var jb = _made[i];
+            jb.RemoveShape(jb.Shapes[0], MassInertiaUpdateMode.Preserve);
+            jb.Position = JVector.Zero;
+        }
     }
 
     /// <summary>Contacts a kept body makes room for ahead, about as many as a fragment on a pile of debris has.</summary>
