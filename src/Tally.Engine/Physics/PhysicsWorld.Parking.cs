@@ -79,23 +79,21 @@ public sealed partial class PhysicsWorld
     private readonly List<JBody> _made = new();
 
     /// <summary>
-    /// Contacts between the bodies just made, on ids of their own: at the next step Jitter takes them in
-    /// (each body's contact set grows, as its first contacts would grow it in play) and finds them
-    /// touching nothing, so drops them again and keeps their arbiters for the contacts to come. A parked
-    /// body's island is its own, so none of this reaches a body in play.
+    /// Contacts between the bodies just made, two by two, on ids of their own: at the next step Jitter
+    /// takes them in (each body's contact set and connections grow, as its first contacts in play would
+    /// grow them), finds them touching nothing and drops them again, keeping their arbiters for the
+    /// contacts to come. The two of a pair make an island of their own, which none of this leaves.
     /// </summary>
     private void ReserveContacts(World w)
     {
-        int n = _made.Count, each = Math.Min(ReservedContacts / 2, (n - 1) / 2);
-        if (each <= 0)
+        int pairs = _made.Count / 2;
+        if (pairs == 0)
             return;
-        var (first, _) = World.RequestId(2 * n * each);
-        for (int i = 0; i < n; i++)
-            for (int j = 1; j <= each; j++)
-            {
-                ulong id = first + (ulong)(2 * (i * each + j - 1));
-                w.GetOrCreateArbiter(id, id + 1, _made[i], _made[(i + j) % n], out _);
-            }
+        var (first, _) = World.RequestId(2 * pairs * ReservedContacts);
+        ulong id = first;
+        for (int p = 0; p < pairs; p++)
+            for (int k = 0; k < ReservedContacts; k++, id += 2)
+                w.GetOrCreateArbiter(id, id + 1, _made[2 * p], _made[2 * p + 1], out _);
     }
 
     internal int parkedBodies => _parked.Count + _waking.Count;
