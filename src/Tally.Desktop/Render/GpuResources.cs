@@ -59,9 +59,14 @@ internal sealed unsafe class GpuResources
     {
         while (_spareMeshes.Count < meshes)
             _spareMeshes.Push(new MeshEntry());
-        _meshes.EnsureCapacity(_meshes.Count + meshes);
-        _stale.Capacity = Math.Max(_stale.Capacity, _meshes.Count + _textures.Count + meshes);
+        // Doubled when short, so a scene's many meshes do not grow the lookup a few at a time.
+        int want = _meshes.Count + meshes;
+        if (want > _meshRoom)
+            _meshRoom = _meshes.EnsureCapacity(2 * want);
+        _stale.Capacity = Math.Max(_stale.Capacity, _meshRoom + _textures.Count);
     }
+
+    private int _meshRoom;
 
     public bool TryGetMesh(Mesh mesh, out Raylib_cs.Mesh gpu)
     {

@@ -105,11 +105,18 @@ public sealed unsafe class Renderer3D
     {
         while (_spareBatches.Count < SpareBatches)
             _spareBatches.Push(new Batch());
-        _batches.EnsureCapacity(_batches.Count + SpareBatches);
-        _live.EnsureCapacity(_batches.Count + SpareBatches);
-        _staleBatches.EnsureCapacity(_batches.Count + SpareBatches);
+        // Doubled when short, so a scene's many pairs do not grow the lookup a few at a time.
+        int want = _batches.Count + SpareBatches;
+        if (want > _batchRoom)
+        {
+            _batchRoom = _batches.EnsureCapacity(2 * want);
+            _live.Capacity = Math.Max(_live.Capacity, _batchRoom);
+            _staleBatches.Capacity = Math.Max(_staleBatches.Capacity, _batchRoom);
+        }
         _gpu!.Reserve(SpareBatches);
     }
+
+    private int _batchRoom;
 
     /// <summary>Whether the waiting scene is uploaded, so that switching to it now costs no stall.</summary>
     public bool IsReadyFor(Scene next) => !_loaded || _preloader.IsReadyFor(next);
