@@ -63,7 +63,7 @@ internal sealed class BareScene
         r.lightColor = view.lightColor;
         r.ambient = view.ambient;
         r.fogColor = settings.fogColor;
-        r.fogParams = LitShader.FogParams(settings);
+        r.fogParams = LitProgram.FogParams(settings);
         for (int i = 0; i < SkyPainter.Strips; i++)
             if (SkyPainter.Strip(i, backend.viewport, settings, view.forward, view.up, fov) is var strip && strip.rect.Height > 0)
                 r.sky.Add(strip);

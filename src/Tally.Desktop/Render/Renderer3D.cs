@@ -22,6 +22,9 @@ public sealed unsafe class Renderer3D
         public Mesh mesh = null!;
         public Material material = null!;
         public int first;
+
+        /// <summary>Squared distance from the eye to the nearest instance this frame.</summary>
+        public float nearest;
     }
 
     private record struct Transparent(float distance, MeshRenderer renderer, Matrix4x4 matrix, int first);
@@ -239,8 +242,14 @@ public sealed unsafe class Renderer3D
                 (batch.mesh, batch.material, batch.count) = (mesh, mat, 0);
                 _batches[(mesh, mat)] = batch;
             }
+            float d = Vector3.DistanceSquared(centre, eye);
             if (batch.count == 0)
+            {
                 _live.Add(batch);
+                batch.nearest = d;
+            }
+            else if (d < batch.nearest)
+                batch.nearest = d;
             if (batch.count == batch.matrices.Length)
                 Array.Resize(ref batch.matrices, batch.count * 2);
             batch.matrices[batch.count++] = Mirror.ToGl(m);
@@ -248,10 +257,23 @@ public sealed unsafe class Renderer3D
         }
     }
 
+    /// <summary>
+    /// Untextured batches first, then textured ones (the track, under everything), each near to far:
+    /// the depth test then turns away hidden fragments before they are shaded, and the shader
+    /// variant changes once.
+    /// </summary>
+    private static int OpaqueOrder(Batch a, Batch b)
+    {
+        bool at = a.material.texture is not null, bt = b.material.texture is not null;
+        return at != bt ? at.CompareTo(bt) : a.nearest.CompareTo(b.nearest);
+    }
+
     /// <summary>All of the frame's instance matrices go up in one buffer: opaque batches, then transparent ones far to near.</summary>
     private void UploadInstances()
     {
         _instances.Clear();
+        if (_live.Count > 1)
+            _live.Sort(OpaqueOrder);
         foreach (var b in _live)
             b.first = _instances.Add(b.matrices.AsSpan(0, b.count));
         if (_transparent.Count > 1)
@@ -314,7 +336,7 @@ public sealed unsafe class Renderer3D
             Rlgl.DisableBackfaceCulling();
         if (_shader.ok)
         {
-            _shader.Draw(gpuMesh, mat, texture, _instances.id, first, count);
+            _shader.Draw(gpuMesh, mat, texture, texture.Id != _gpu.white.Id, _instances.id, first, count);
             drawCalls++;
         }
         else
