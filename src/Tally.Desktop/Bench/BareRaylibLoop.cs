@@ -18,6 +18,7 @@ internal sealed unsafe class BareRaylibLoop
     private static readonly Raylib_cs.Color Bars = new(12, 12, 16, 255);
 
     private readonly ParticlePainter _particles = new();
+    private readonly VertexColourShader _plain = new();
     private readonly Stopwatch _clock = new();
     // The game's shader variants: textured or not, by fog formula.
     private readonly LitProgram?[] _programs = new LitProgram?[2 * LitProgram.FogModes];
@@ -44,6 +45,7 @@ internal sealed unsafe class BareRaylibLoop
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = main.shader;
         _particles.Load();
+        _plain.Load();
         _loaded = true;
         return true;
     }
@@ -66,6 +68,7 @@ internal sealed unsafe class BareRaylibLoop
             Raylib.UnloadRenderTexture(rt);
         _kept = null;
         _particles.Unload();
+        _plain.Unload();
         for (int i = 0; i < _programs.Length; i++)
         {
             _programs[i]?.Unload();
@@ -137,8 +140,17 @@ internal sealed unsafe class BareRaylibLoop
     private void Draw3D(BareScene s)
     {
         _white = s.white;
+        // The sky as the game draws it: without the texture, and written rather than blended when opaque.
+        bool opaqueSky = s.sky.TrueForAll(x => x.top.A == 255 && x.bottom.A == 255);
+        _plain.Begin();
+        if (opaqueSky)
+            Rlgl.DisableColorBlend();
         foreach (var (rect, top, bottom) in s.sky)
             Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height, top, bottom);
+        Rlgl.DrawRenderBatchActive();
+        if (opaqueSky)
+            Rlgl.EnableColorBlend();
+        _plain.End();
         Raylib.BeginMode3D(s.camera);
         _fogMode = (int)s.fogParams.X;
         var plain = Program(textured: false, _fogMode);
@@ -146,8 +158,16 @@ internal sealed unsafe class BareRaylibLoop
         plain.SetFrame(s.lightDir, s.lightColor, s.ambient, s.camera.Position, s.fogColor, s.fogParams);
         if (textured != plain)
             textured.SetFrame(s.lightDir, s.lightColor, s.ambient, s.camera.Position, s.fogColor, s.fogParams);
+        // Opaque surfaces written rather than blended, as the game does.
         foreach (var d in s.opaque)
+        {
+            bool opaque = d.material.color.a >= 1f && d.material.texture?.opaque != false;
+            if (opaque)
+                Rlgl.DisableColorBlend();
             DrawMesh(d);
+            if (opaque)
+                Rlgl.EnableColorBlend();
+        }
         foreach (var ps in s.particles)
             if (ps.renderMode == ParticleRenderMode.Cube)
                 _particles.DrawCubes(ps, s.view, s.white);

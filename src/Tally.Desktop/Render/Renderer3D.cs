@@ -37,6 +37,7 @@ public sealed unsafe class Renderer3D
     private readonly Stack<Batch> _spareBatches = new();
     private readonly Plane[] _frustum = new Plane[6];
     private readonly LitShader _shader = new();
+    private readonly VertexColourShader _plain = new();
     private readonly ParticlePainter _particles = new();
     private readonly InstanceBuffer _instances = new();
     private GpuResources? _gpu;
@@ -64,6 +65,7 @@ public sealed unsafe class Renderer3D
         _gpu = new GpuResources(engine.log, probe);
         _gpu.Load();
         _shader.Load(shaderDirectory, engine.log);
+        _plain.Load();
         _particles.Load();
         _loaded = true;
     }
@@ -75,6 +77,7 @@ public sealed unsafe class Renderer3D
         _particles.Unload();
         _instances.Unload();
         _shader.Unload();
+        _plain.Unload();
         _gpu?.Unload();
         _batches.Clear();
         _spareBatches.Clear();
@@ -153,7 +156,7 @@ public sealed unsafe class Renderer3D
         UploadInstances();
         var viewProjection = Raymath.MatrixMultiply(eyeView, projection);
         DrawOpaque(viewProjection);
-        SkyPainter.DrawBehind(vp, new Rectangle((int)vp.x, viewTop, (int)vp.width, (int)vp.height), settings, forward, up, fov);
+        SkyPainter.DrawBehind(vp, new Rectangle((int)vp.x, viewTop, (int)vp.width, (int)vp.height), settings, forward, up, fov, _plain);
         DrawParticles(settings, view, cubes: true);
         DrawTransparent(viewProjection);
         Rlgl.DisableDepthMask();
@@ -294,12 +297,31 @@ public sealed unsafe class Renderer3D
             return;
         if (_shader.ok)
             _shader.Begin(viewProjection);
+        bool blending = true;
         foreach (var b in _live)
-            if (_gpu!.TryGetMesh(b.mesh, out var gpuMesh))
-                DrawInstances(gpuMesh, b.material, b.first, b.count);
+        {
+            if (!_gpu!.TryGetMesh(b.mesh, out var gpuMesh))
+                continue;
+            // Blending an opaque surface gives its own colour back; writing it is the same for less work.
+            bool opaque = Opaque(b.material);
+            if (opaque == blending)
+            {
+                if (opaque)
+                    Rlgl.DisableColorBlend();
+                else
+                    Rlgl.EnableColorBlend();
+                blending = !opaque;
+            }
+            DrawInstances(gpuMesh, b.material, b.first, b.count);
+        }
+        if (!blending)
+            Rlgl.EnableColorBlend();
         if (_shader.ok)
             _shader.End();
     }
+
+    /// <summary>Whether every pixel the material draws has an alpha of one: its colour and texture both whole.</summary>
+    private static bool Opaque(Material m) => m.color.a >= 1f && m.texture?.opaque != false;
 
     private void DrawTransparent(Matrix4x4 viewProjection)
     {
