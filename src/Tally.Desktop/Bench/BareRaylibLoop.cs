@@ -20,8 +20,8 @@ internal sealed unsafe class BareRaylibLoop
     private readonly ParticlePainter _particles = new();
     private readonly VertexColourShader _plain = new();
     private readonly Stopwatch _clock = new();
-    // The game's shader variants: textured or not, by fog formula.
-    private readonly LitProgram?[] _programs = new LitProgram?[2 * LitProgram.FogModes];
+    // The game's shader variants: textured or not, flat normals or not, by fog formula.
+    private readonly LitProgram?[] _programs = new LitProgram?[LitProgram.Variants];
     private string _vs = "", _fs = "";
     private Raylib_cs.Material _material;
     private RenderTexture2D? _kept;
@@ -40,7 +40,7 @@ internal sealed unsafe class BareRaylibLoop
         {
             return false;
         }
-        if (Program(true, 1, fallback: false) is not { } main)
+        if (Program(true, false, 1, fallback: false) is not { } main)
             return false;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = main.shader;
@@ -51,13 +51,13 @@ internal sealed unsafe class BareRaylibLoop
     }
 
     /// <summary>The variant, compiled on first use; the textured linear-fog one where it does not compile, as the game does.</summary>
-    private LitProgram Program(bool textured, int fogMode) => Program(textured, fogMode, fallback: true)!;
+    private LitProgram Program(bool textured, bool flatNormals, int fogMode) => Program(textured, flatNormals, fogMode, fallback: true)!;
 
-    private LitProgram? Program(bool textured, int fogMode, bool fallback)
+    private LitProgram? Program(bool textured, bool flatNormals, int fogMode, bool fallback)
     {
-        int i = (textured ? LitProgram.FogModes : 0) + fogMode;
-        _programs[i] ??= LitProgram.Compile(_vs, _fs, textured, fogMode);
-        return _programs[i] ?? (fallback ? _programs[LitProgram.FogModes + 1] : null);
+        int i = LitProgram.Index(textured, flatNormals, fogMode);
+        _programs[i] ??= LitProgram.Compile(_vs, _fs, textured, flatNormals, fogMode);
+        return _programs[i] ?? (fallback ? _programs[LitProgram.Index(true, false, 1)] : null);
     }
 
     public void Unload()
@@ -153,11 +153,8 @@ internal sealed unsafe class BareRaylibLoop
         _plain.End();
         Raylib.BeginMode3D(s.camera);
         _fogMode = (int)s.fogParams.X;
-        var plain = Program(textured: false, _fogMode);
-        var textured = Program(textured: true, _fogMode);
-        plain.SetFrame(s.lightDir, s.lightColor, s.ambient, s.camera.Position, s.fogColor, s.fogParams);
-        if (textured != plain)
-            textured.SetFrame(s.lightDir, s.lightColor, s.ambient, s.camera.Position, s.fogColor, s.fogParams);
+        for (int v = 0; v < 4; v++)
+            Program(v >= 2, v % 2 == 1, _fogMode).SetFrame(s.lightDir, s.lightColor, s.ambient, s.camera.Position, s.fogColor, s.fogParams);
         // Opaque surfaces written rather than blended, as the game does.
         foreach (var d in s.opaque)
         {
@@ -199,7 +196,7 @@ internal sealed unsafe class BareRaylibLoop
 
     private void DrawMesh(in BareScene.Draw d)
     {
-        var p = Program(d.texture.Id != _white, _fogMode);
+        var p = Program(d.texture.Id != _white, d.flatNormals, _fogMode);
         _material.Shader = p.shader;
         if (p.textured)
         {

@@ -4,16 +4,24 @@ using Raylib_cs;
 namespace Tally.Desktop.Render;
 
 /// <summary>
-/// One compiled variant of the lit shader (textured or not, one fog formula) and where its inputs
-/// are. The variants come from the same lit.fs with a line of defines after its version line.
+/// One compiled variant of the lit shader (textured or not, flat normals or not, one fog formula)
+/// and where its inputs are. The variants come from the same lit.vs and lit.fs with their defines
+/// after the version line.
 /// </summary>
 internal sealed class LitProgram
 {
     /// <summary>Fog formulas of the fogParams uniform's mode: off, linear, exp, exp2.</summary>
     public const int FogModes = 4;
 
+    /// <summary>How many variants there are: textured or not, flat normals or not, by fog formula.</summary>
+    public const int Variants = 4 * FogModes;
+
+    /// <summary>A variant's place among <see cref="Variants"/>.</summary>
+    public static int Index(bool textured, bool flatNormals, int fogMode) => ((textured ? 2 : 0) + (flatNormals ? 1 : 0)) * FogModes + fogMode;
+
     public Shader shader { get; private init; }
     public bool textured { get; private init; }
+    public bool flatNormals { get; private init; }
     public int fogMode { get; private init; }
     public int instance { get; private init; }
     public int mvp { get; private init; }
@@ -24,9 +32,10 @@ internal sealed class LitProgram
     private int _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogParams;
 
     /// <summary>Compiles a variant; null when it does not compile or lacks its instance or view inputs.</summary>
-    public static LitProgram? Compile(string vsCode, string fsCode, bool textured, int fogMode)
+    public static LitProgram? Compile(string vsCode, string fsCode, bool textured, bool flatNormals, int fogMode)
     {
-        var shader = Raylib.LoadShaderFromMemory(vsCode, WithDefines(fsCode, textured, fogMode));
+        string defines = $"#define TEXTURED {(textured ? 1 : 0)}\n#define FLAT_NORMALS {(flatNormals ? 1 : 0)}\n#define FOG_MODE {fogMode}\n";
+        var shader = Raylib.LoadShaderFromMemory(WithDefines(vsCode, defines), WithDefines(fsCode, defines));
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             return null;
         int instance = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -44,6 +53,7 @@ internal sealed class LitProgram
             {
                 shader = shader,
                 textured = textured,
+                flatNormals = flatNormals,
                 fogMode = fogMode,
                 instance = instance,
                 mvp = mvp,
@@ -61,12 +71,11 @@ internal sealed class LitProgram
         }
     }
 
-    /// <summary>The fragment source with this variant's defines after its version line.</summary>
-    public static string WithDefines(string fsCode, bool textured, int fogMode)
+    /// <summary>The source with the defines after its version line, where GLSL allows them.</summary>
+    public static string WithDefines(string code, string defines)
     {
-        string defines = $"#define TEXTURED {(textured ? 1 : 0)}\n#define FOG_MODE {fogMode}\n";
-        int end = fsCode.StartsWith("#version", StringComparison.Ordinal) ? fsCode.IndexOf('\n') + 1 : 0;
-        return end <= 0 ? defines + fsCode : fsCode[..end] + defines + fsCode[end..];
+        int end = code.StartsWith("#version", StringComparison.Ordinal) ? code.IndexOf('\n') + 1 : 0;
+        return end <= 0 ? defines + code : code[..end] + defines + code[end..];
     }
 
     /// <summary>Light, fog and eye for the frame, all in mirrored (right-handed) space; the light's way of unit length.</summary>

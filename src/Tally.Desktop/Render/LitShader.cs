@@ -9,8 +9,8 @@ namespace Tally.Desktop.Render;
 /// </summary>
 internal sealed unsafe class LitShader
 {
-    private readonly LitProgram?[] _programs = new LitProgram?[2 * LitProgram.FogModes];
-    private readonly bool[] _failed = new bool[2 * LitProgram.FogModes], _reported = new bool[2 * LitProgram.FogModes];
+    private readonly LitProgram?[] _programs = new LitProgram?[LitProgram.Variants];
+    private readonly bool[] _failed = new bool[LitProgram.Variants], _reported = new bool[LitProgram.Variants];
     private string _vs = "", _fs = "";
     private Log? _log;
     private Raylib_cs.Material _material;
@@ -43,41 +43,42 @@ internal sealed unsafe class LitShader
             return;
         }
         // Linear fog is the default; the other formulas compile when a scene first asks for them.
-        var main = Program(textured: true, 1);
+        var main = Program(true, false, 1);
         if (main is null)
         {
             log.Error("The lit shader did not compile; drawing without lighting and fog.");
             return;
         }
-        Program(textured: false, 1);
+        for (int v = 0; v < 4; v++)
+            Program(v >= 2, v % 2 == 1, 1);
         _material.Shader = main.shader;
         ok = true;
     }
 
     /// <summary>The variant, compiled on first use; null when it does not compile.</summary>
-    private LitProgram? Program(bool textured, int fogMode)
+    private LitProgram? Program(bool textured, bool flatNormals, int fogMode)
     {
-        int i = (textured ? LitProgram.FogModes : 0) + fogMode;
+        int i = LitProgram.Index(textured, flatNormals, fogMode);
         if (_programs[i] is null && !_failed[i])
         {
-            _programs[i] = LitProgram.Compile(_vs, _fs, textured, fogMode);
+            _programs[i] = LitProgram.Compile(_vs, _fs, textured, flatNormals, fogMode);
             _failed[i] = _programs[i] is null;
         }
         return _programs[i];
     }
 
-    /// <summary>The variant to draw with; one that does not compile gives way to the textured linear-fog one, which did.</summary>
-    private LitProgram Pick(bool textured)
+    /// <summary>The variant to draw with; one that does not compile gives way to the general one (textured, linear fog), which did.</summary>
+    private LitProgram Pick(bool textured, bool flatNormals)
     {
-        if (Program(textured, _fogMode) is { } p)
+        if (Program(textured, flatNormals, _fogMode) is { } p)
             return p;
-        int i = (textured ? LitProgram.FogModes : 0) + _fogMode;
+        int i = LitProgram.Index(textured, flatNormals, _fogMode);
         if (!_reported[i])
         {
             _reported[i] = true;
-            _log?.Error($"The lit shader did not compile for fog mode {_fogMode}{(textured ? "" : " without a texture")}; drawing it with the textured linear-fog one.");
+            _log?.Error($"The lit shader did not compile for fog mode {_fogMode}, textured {textured}, flat normals {flatNormals}; drawing with the textured linear-fog one.");
         }
-        return _programs[LitProgram.FogModes + 1]!;
+        return _programs[LitProgram.Index(true, false, 1)]!;
     }
 
     /// <summary>Light, fog and eye for the frame, all in mirrored (right-handed) space; the light's way of unit length.</summary>
@@ -87,11 +88,8 @@ internal sealed unsafe class LitShader
             return;
         _fogMode = LitProgram.FogMode(settings);
         var fogParams = LitProgram.FogParams(settings);
-        var plain = Pick(textured: false);
-        var textured = Pick(textured: true);
-        plain.SetFrame(lightDir, lightColor, ambient, viewPos, settings.fogColor, fogParams);
-        if (textured != plain)
-            textured.SetFrame(lightDir, lightColor, ambient, viewPos, settings.fogColor, fogParams);
+        for (int v = 0; v < 4; v++)
+            Pick(v >= 2, v % 2 == 1).SetFrame(lightDir, lightColor, ambient, viewPos, settings.fogColor, fogParams);
     }
 
     /// <summary>Starts a run of instanced draws seen through this view-projection (raylib convention).</summary>
@@ -104,11 +102,12 @@ internal sealed unsafe class LitShader
 
     /// <summary>
     /// Draws <paramref name="count"/> instances whose matrices start at <paramref name="first"/> in the
-    /// buffer, with the variant that skips the texture where it is the plain white one.
+    /// buffer, with the variant that skips the texture where it is the plain white one and takes
+    /// the normals as they come where each triangle has one.
     /// </summary>
-    public void Draw(in Raylib_cs.Mesh mesh, Tally.Material m, Raylib_cs.Texture2D texture, bool textured, uint instances, int first, int count)
+    public void Draw(in Raylib_cs.Mesh mesh, Tally.Material m, Raylib_cs.Texture2D texture, bool textured, bool flatNormals, uint instances, int first, int count)
     {
-        var p = Pick(textured);
+        var p = Pick(textured, flatNormals);
         if (p != _bound)
         {
             Rlgl.EnableShader(p.shader.Id);

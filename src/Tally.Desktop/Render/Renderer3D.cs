@@ -312,7 +312,7 @@ public sealed unsafe class Renderer3D
                     Rlgl.EnableColorBlend();
                 blending = !opaque;
             }
-            DrawInstances(gpuMesh, b.material, b.first, b.count);
+            DrawInstances(gpuMesh, b.mesh, b.material, b.first, b.count);
         }
         if (!blending)
             Rlgl.EnableColorBlend();
@@ -340,25 +340,25 @@ public sealed unsafe class Renderer3D
                 // Depth first, colour after: only the nearest face of each pixel passes the test.
                 Rlgl.EnableDepthMask();
                 Rlgl.ColorMask(false, false, false, false);
-                DrawInstances(gpuMesh, mat, t.first, 1);
+                DrawInstances(gpuMesh, t.renderer.mesh!, mat, t.first, 1);
                 Rlgl.ColorMask(true, true, true, true);
                 Rlgl.DisableDepthMask();
             }
-            DrawInstances(gpuMesh, mat, t.first, 1);
+            DrawInstances(gpuMesh, t.renderer.mesh!, mat, t.first, 1);
         }
         if (_shader.ok)
             _shader.End();
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawInstances(Raylib_cs.Mesh gpuMesh, Material mat, int first, int count)
+    private void DrawInstances(Raylib_cs.Mesh gpuMesh, Mesh mesh, Material mat, int first, int count)
     {
         var texture = _gpu!.GetTexture(mat.texture);
         if (mat.doubleSided)
             Rlgl.DisableBackfaceCulling();
         if (_shader.ok)
         {
-            _shader.Draw(gpuMesh, mat, texture, texture.Id != _gpu.white.Id, _instances.id, first, count);
+            _shader.Draw(gpuMesh, mat, texture, texture.Id != _gpu.white.Id, mesh.flatShaded, _instances.id, first, count);
             drawCalls++;
         }
         else

@@ -1,10 +1,14 @@
 #version 330
 
 // Loaded in variants (LitShader): TEXTURED 0 for a plain white texture, where white times the
-// colour is the colour itself, and one FOG_MODE each (0 off, 1 linear, 2 exp, 3 exp2). A software
-// renderer runs both sides of every branch, so a branch on a uniform saves nothing there.
+// colour is the colour itself, FLAT_NORMALS 1 for meshes with one normal a triangle (see lit.vs),
+// and one FOG_MODE each (0 off, 1 linear, 2 exp, 3 exp2). A software renderer runs both sides of
+// every branch, so a branch on a uniform saves nothing there.
 #ifndef TEXTURED
 #define TEXTURED 1
+#endif
+#ifndef FLAT_NORMALS
+#define FLAT_NORMALS 0
 #endif
 #ifndef FOG_MODE
 #define FOG_MODE 1
@@ -12,7 +16,11 @@
 
 in vec3 fragPosition;
 in vec2 fragTexCoord;
+#if FLAT_NORMALS
+flat in vec3 fragNormal;
+#else
 in vec3 fragNormal;
+#endif
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
@@ -49,7 +57,11 @@ void main()
 #else
     vec4 base = colDiffuse;
 #endif
+#if FLAT_NORMALS
+    vec3 n = fragNormal;
+#else
     vec3 n = normalize(fragNormal);
+#endif
     if (!gl_FrontFacing) n = -n;
     vec3 toEye = viewPos - fragPosition;
     float dist = length(toEye);
