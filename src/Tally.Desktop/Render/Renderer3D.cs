@@ -261,14 +261,16 @@ public sealed unsafe class Renderer3D
     }
 
     /// <summary>
-    /// Untextured batches first, then textured ones (the track, under everything), each near to far:
-    /// the depth test then turns away hidden fragments before they are shaded, and the shader
-    /// variant changes once.
+    /// Untextured batches first, then textured ones (the track, under everything), by shader variant
+    /// (smooth or flat normals) and near to far within each: the variant changes a few times a frame
+    /// and the depth test turns away hidden fragments before they are shaded.
     /// </summary>
     private static int OpaqueOrder(Batch a, Batch b)
     {
-        bool at = a.material.texture is not null, bt = b.material.texture is not null;
-        return at != bt ? at.CompareTo(bt) : a.nearest.CompareTo(b.nearest);
+        int ga = Group(a), gb = Group(b);
+        return ga != gb ? ga.CompareTo(gb) : a.nearest.CompareTo(b.nearest);
+
+        static int Group(Batch b) => (b.material.texture is not null ? 2 : 0) + (b.mesh.flatShaded ? 1 : 0);
     }
 
     /// <summary>All of the frame's instance matrices go up in one buffer: opaque batches, then transparent ones far to near.</summary>
