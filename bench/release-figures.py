@@ -100,7 +100,8 @@ def cycle(cmd, cwd, display):
     if not m:
         sys.exit(f"release-figures: no cycle line in:\n{out[-2000:]}")
     work = re.search(r"^cycle: heaviest game work .*? ([\d.]+) ms in frame", out, re.M)
-    compiled = sum(1 for j in re.findall(r"JIT [\d.]+/(\d+)", out) if int(j) > 0)
+    # The frames over 16.7 ms only: the report also lists the first frame and those over 12 ms.
+    compiled = sum(1 for j in re.findall(r"^slow frame .*JIT [\d.]+/(\d+)$", out, re.M) if int(j) > 0)
     return float(m.group(1)), float(work.group(1)) if work else float("nan"), compiled
 
 

@@ -80,4 +80,32 @@ public class RenderMeshTests
         Assert.Equal(1, m.version);
         Assert.Equal(Bounds.FromMinMax(Vector3.Zero, new Vector3(1, 1, 0)), m.bounds);
     }
+
+    [Fact]
+    public void Only_meshes_with_one_normal_at_each_triangles_corners_are_flat_and_new_data_is_judged_again()
+    {
+        Assert.True(Mesh.Box(new Vector3(2, 3, 4)).flatShaded);
+        Assert.True(Mesh.Ramp(new Vector3(2, 1, 4)).flatShaded);
+        Assert.False(Mesh.Capsule(0.5f, 3f, 12).flatShaded);
+
+        var m = Mesh.Box(1f);
+        Assert.True(m.flatShaded);
+        var bent = (Vector3[])m.normals.Clone();
+        bent[m.indices[1]] = Vector3.Normalize(bent[m.indices[1]] + new Vector3(0.1f, 0.1f, 0.1f));
+        m.SetData(m.vertices, bent, m.uvs, m.indices);
+        Assert.False(m.flatShaded);
+    }
+
+    [Fact]
+    public void A_texture_is_opaque_until_a_see_through_pixel_is_applied()
+    {
+        var t = Texture2D.Tiles(Color.white, new Color(0.84f, 0.86f, 0.92f), cells: 2);
+        Assert.True(t.opaque);
+        t.SetPixel(5, 7, new Color(1f, 1f, 1f, 0.5f));
+        // Drawn as applied: the change counts from the next Apply, as the GPU copy does.
+        Assert.True(t.opaque);
+        t.Apply();
+        Assert.False(t.opaque);
+        Assert.False(new Texture2D(4, 4).opaque);
+    }
 }

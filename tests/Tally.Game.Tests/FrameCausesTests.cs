@@ -29,6 +29,26 @@ public class FrameCausesTests
         Assert.Equal(cause, FrameCauses.Cause(parts));
 
     [Fact]
+    public void Frames_near_the_line_are_counted_apart_from_those_over_it()
+    {
+        var causes = new FrameCauses(new Engine(), new FrameProbe());
+        double[] frames = [120, 5, 13, 20, 11.9, 16.6];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            causes.Begin();
+            causes.End(i, frames[i], switchedTo: null);
+        }
+        string report = causes.Report("cycle");
+
+        Assert.Equal(1, causes.slowFrames);
+        Assert.Contains("first 120.00 ms (start-up), then worst 20.00 ms (frame 3, game logic), 1 frames over 16.7 ms: 1 game logic; 2 more over 12 ms: 2 game logic", report);
+        Assert.Contains("slow frame 3 ", report);
+        Assert.Contains("near frame 2 ", report);
+        Assert.Contains("near frame 5 ", report);
+        Assert.DoesNotContain("frame 4 ", report);
+    }
+
+    [Fact]
     public void Steady_bytes_leave_out_loads_and_the_first_frames_of_a_screen()
     {
         var s = new SteadyBytes(servicesSeconds: 0);

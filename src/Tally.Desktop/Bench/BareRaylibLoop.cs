@@ -18,35 +18,46 @@ internal sealed unsafe class BareRaylibLoop
     private static readonly Raylib_cs.Color Bars = new(12, 12, 16, 255);
 
     private readonly ParticlePainter _particles = new();
+    private readonly VertexColourShader _plain = new();
     private readonly Stopwatch _clock = new();
-    private Shader _shader;
+    // The game's shader variants: textured or not, flat normals or not, by fog formula.
+    private readonly LitProgram?[] _programs = new LitProgram?[LitProgram.Variants];
+    private string _vs = "", _fs = "";
     private Raylib_cs.Material _material;
     private RenderTexture2D? _kept;
-    private int _texTransform, _emission, _unlit, _lightDir, _lightColor, _ambient, _viewPos, _fogColor, _fogParams;
+    private int _fogMode;
     private bool _loaded;
 
     /// <summary>Loads the shader from <paramref name="shaderDirectory"/>; false when it does not compile.</summary>
     public bool Load(string shaderDirectory)
     {
-        _shader = Raylib.LoadShader(Path.Combine(shaderDirectory, "lit.vs"), Path.Combine(shaderDirectory, "lit.fs"));
-        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+        try
+        {
+            _vs = File.ReadAllText(Path.Combine(shaderDirectory, "lit.vs"));
+            _fs = File.ReadAllText(Path.Combine(shaderDirectory, "lit.fs"));
+        }
+        catch (IOException)
+        {
             return false;
-        // raylib's instanced draw feeds the per-instance matrix to the model-matrix location.
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+        }
+        if (Program(true, false, 1, fallback: false) is not { } main)
+            return false;
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _texTransform = Raylib.GetShaderLocation(_shader, "texTransform");
-        _emission = Raylib.GetShaderLocation(_shader, "emission");
-        _unlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _lightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(_shader, "ambient");
-        _viewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _fogParams = Raylib.GetShaderLocation(_shader, "fogParams");
+        _material.Shader = main.shader;
         _particles.Load();
+        _plain.Load();
         _loaded = true;
         return true;
+    }
+
+    /// <summary>The variant, compiled on first use; the textured linear-fog one where it does not compile, as the game does.</summary>
+    private LitProgram Program(bool textured, bool flatNormals, int fogMode) => Program(textured, flatNormals, fogMode, fallback: true)!;
+
+    private LitProgram? Program(bool textured, bool flatNormals, int fogMode, bool fallback)
+    {
+        int i = LitProgram.Index(textured, flatNormals, fogMode);
+        _programs[i] ??= LitProgram.Compile(_vs, _fs, textured, flatNormals, fogMode);
+        return _programs[i] ?? (fallback ? _programs[LitProgram.Index(true, false, 1)] : null);
     }
 
     public void Unload()
@@ -57,7 +68,12 @@ internal sealed unsafe class BareRaylibLoop
             Raylib.UnloadRenderTexture(rt);
         _kept = null;
         _particles.Unload();
-        Raylib.UnloadShader(_shader);
+        _plain.Unload();
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            _programs[i]?.Unload();
+            _programs[i] = null;
+        }
         Raylib.MemFree(_material.Maps);
         _loaded = false;
     }
@@ -119,19 +135,36 @@ internal sealed unsafe class BareRaylibLoop
         }
     }
 
+    private uint _white;
+
     private void Draw3D(BareScene s)
     {
+        _white = s.white;
+        // The sky as the game draws it: without the texture, and written rather than blended when opaque.
+        bool opaqueSky = s.sky.TrueForAll(x => x.top.A == 255 && x.bottom.A == 255);
+        _plain.Begin();
+        if (opaqueSky)
+            Rlgl.DisableColorBlend();
         foreach (var (rect, top, bottom) in s.sky)
             Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height, top, bottom);
+        Rlgl.DrawRenderBatchActive();
+        if (opaqueSky)
+            Rlgl.EnableColorBlend();
+        _plain.End();
         Raylib.BeginMode3D(s.camera);
-        Raylib.SetShaderValue(_shader, _lightDir, s.lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _lightColor, s.lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _ambient, s.ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _viewPos, s.camera.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _fogColor, s.fogColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _fogParams, s.fogParams, ShaderUniformDataType.Vec4);
+        _fogMode = (int)s.fogParams.X;
+        for (int v = 0; v < 4; v++)
+            Program(v >= 2, v % 2 == 1, _fogMode).SetFrame(s.lightDir, s.lightColor, s.ambient, s.camera.Position, s.fogColor, s.fogParams);
+        // Opaque surfaces written rather than blended, as the game does.
         foreach (var d in s.opaque)
+        {
+            bool opaque = d.material.color.a >= 1f && d.material.texture?.opaque != false;
+            if (opaque)
+                Rlgl.DisableColorBlend();
             DrawMesh(d);
+            if (opaque)
+                Rlgl.EnableColorBlend();
+        }
         foreach (var ps in s.particles)
             if (ps.renderMode == ParticleRenderMode.Cube)
                 _particles.DrawCubes(ps, s.view, s.white);
@@ -163,10 +196,15 @@ internal sealed unsafe class BareRaylibLoop
 
     private void DrawMesh(in BareScene.Draw d)
     {
-        var tt = new Vector4(d.material.textureScale.X, d.material.textureScale.Y, d.material.textureOffset.X, d.material.textureOffset.Y);
-        Raylib.SetShaderValue(_shader, _texTransform, tt, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _emission, Mirror.Rgb(d.material.emission), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _unlit, d.material.unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        var p = Program(d.texture.Id != _white, d.flatNormals, _fogMode);
+        _material.Shader = p.shader;
+        if (p.textured)
+        {
+            var tt = new Vector4(d.material.textureScale.X, d.material.textureScale.Y, d.material.textureOffset.X, d.material.textureOffset.Y);
+            Raylib.SetShaderValue(p.shader, p.texTransform, tt, ShaderUniformDataType.Vec4);
+        }
+        Raylib.SetShaderValue(p.shader, p.emission, Mirror.Rgb(d.material.emission), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.shader, p.unlit, d.material.unlit ? 1f : 0f, ShaderUniformDataType.Float);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = d.texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Mirror.ToRaylib(d.material.color);
         if (d.material.doubleSided)

@@ -7,8 +7,8 @@ namespace Tally.Desktop.Bench;
 /// <summary>What one game frame drew, kept so the bench's bare loop can draw the same picture.</summary>
 internal sealed class BareScene
 {
-    /// <summary>One mesh in one material at one or more places (raylib's matrix layout).</summary>
-    public readonly record struct Draw(Raylib_cs.Mesh mesh, Material material, Raylib_cs.Texture2D texture, Matrix4x4[] transforms);
+    /// <summary>One mesh in one material at one or more places (raylib's matrix layout); flat when each triangle has one normal.</summary>
+    public readonly record struct Draw(Raylib_cs.Mesh mesh, Material material, Raylib_cs.Texture2D texture, Matrix4x4[] transforms, bool flatNormals);
 
     /// <summary>False when nothing 3D showed (under the loading screen).</summary>
     public bool drawn;
@@ -63,17 +63,17 @@ internal sealed class BareScene
         r.lightColor = view.lightColor;
         r.ambient = view.ambient;
         r.fogColor = settings.fogColor;
-        r.fogParams = LitShader.FogParams(settings);
+        r.fogParams = LitProgram.FogParams(settings);
         for (int i = 0; i < SkyPainter.Strips; i++)
             if (SkyPainter.Strip(i, backend.viewport, settings, view.forward, view.up, fov) is var strip && strip.rect.Height > 0)
                 r.sky.Add(strip);
         // raylib's own mesh calls take the transpose of the GL layout.
         foreach (var (mesh, material, matrices) in renderer.lastOpaque)
             if (gpu.TryGetMesh(mesh, out var gpuMesh))
-                r.opaque.Add(new Draw(gpuMesh, material, gpu.GetTexture(material.texture), matrices.Select(Matrix4x4.Transpose).ToArray()));
+                r.opaque.Add(new Draw(gpuMesh, material, gpu.GetTexture(material.texture), matrices.Select(Matrix4x4.Transpose).ToArray(), mesh.flatShaded));
         foreach (var (t, matrix) in renderer.lastTransparent)
             if (gpu.TryGetMesh(t.mesh!, out var gpuMesh))
-                r.transparent.Add(new Draw(gpuMesh, t.sharedMaterial!, gpu.GetTexture(t.sharedMaterial!.texture), [Matrix4x4.Transpose(matrix)]));
+                r.transparent.Add(new Draw(gpuMesh, t.sharedMaterial!, gpu.GetTexture(t.sharedMaterial!.texture), [Matrix4x4.Transpose(matrix)], t.mesh!.flatShaded));
         foreach (var ps in settings.particleSystems)
             if (ps.particleCount > 0 && ps.IsAlive)
                 r.particles.Add(ps);

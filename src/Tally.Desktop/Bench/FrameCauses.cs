@@ -39,6 +39,9 @@ public sealed class FrameCauses
     /// <summary>A frame longer than this misses a 60 Hz display's refresh.</summary>
     public const double SlowMs = 1000.0 / 60;
 
+    /// <summary>A frame longer than this leaves too little margin: a busier machine pushes it over <see cref="SlowMs"/>.</summary>
+    public const double NearMs = 12;
+
     private struct Totals
     {
         public long activation, store, audioStart, audioUpdate, begin, layout, scene, preload, canvas, present, upload, atlas, gcPause, jit;
@@ -55,6 +58,7 @@ public sealed class FrameCauses
     private readonly FrameProbe _probe;
     private readonly ThreadUsage _thread = new();
     private readonly List<Slow> _slow = new(256);
+    private readonly List<string> _collections = new();
     private Totals _before;
     private readonly long[] _ticksBefore = new long[FrameProbe.TickParts], _ticksAfter = new long[FrameProbe.TickParts];
     private double _worstWork;
@@ -97,7 +101,9 @@ public sealed class FrameCauses
             (_worst, _worstFrame) = (ms, frame);
         var after = Read(_ticksAfter);
         NoteWork(frame, _before, after);
-        if (ms <= SlowMs)
+        if (after.gen0 + after.gen1 + after.gen2 > _before.gen0 + _before.gen1 + _before.gen2)
+            NoteCollection(frame, ms, _before, after);
+        if (ms <= NearMs)
             return;
         var parts = Parts(ms, _before, after);
         parts.tick = new double[FrameProbe.TickParts];
@@ -122,7 +128,17 @@ public sealed class FrameCauses
         _slow.Add(new Slow(frame, _scene, frame - _switchFrame, parts));
     }
 
-    public int slowFrames => _slow.Count;
+    public int slowFrames => _slow.Count(s => s.parts.total > SlowMs);
+
+    // Every collection after the first frame: whether it came where the frame had room for it.
+    private void NoteCollection(int frame, double ms, in Totals before, in Totals after)
+    {
+        var gc = GC.GetGCMemoryInfo(GCKind.Any);
+        double pause = (after.gcPause - before.gcPause) / (double)TimeSpan.TicksPerMillisecond;
+        // Each collection counts in its own generation and every younger one.
+        _collections.Add(string.Create(CultureInfo.InvariantCulture,
+            $"frame {frame} ({_engine.scenes.activeScene.name}) {ms:F1} ms: {after.gen0 - before.gen0}/{after.gen1 - before.gen1}/{after.gen2 - before.gen2} {pause:F1} ms, last gen {gc.Generation} kept {gc.PromotedBytes / (1024.0 * 1024):F1} MB"));
+    }
 
     /// <summary>
     /// The game's own work in a frame: the engine's frame without polling the window and drawing.
@@ -283,31 +299,44 @@ public sealed class FrameCauses
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         var byCause = new Dictionary<string, int>();
+        var nearCauses = new Dictionary<string, int>();
         string worstCause = "";
         if (_first is { } f)
             Line(sb, f, "first frame", Cause(f.parts));
+        int slow = 0;
         foreach (var s in _slow)
         {
             string cause = Cause(s.parts);
-            byCause[cause] = byCause.GetValueOrDefault(cause) + 1;
+            bool over = s.parts.total > SlowMs;
+            var counts = over ? byCause : nearCauses;
+            counts[cause] = counts.GetValueOrDefault(cause) + 1;
+            slow += over ? 1 : 0;
             if (s.frame == _worstFrame)
                 worstCause = cause;
-            Line(sb, s, "slow frame", cause);
+            Line(sb, s, over ? "slow frame" : "near frame", cause);
         }
+        if (_collections.Count > 0)
+            sb.Append(inv, $"{what}: collections after the first frame: {string.Join("; ", _collections)}\n");
         if (_worstWorkFrame >= 0)
             sb.Append(inv, $"{what}: heaviest game work (the engine's frame without window input and drawing) {_worstWork:F2} ms in frame {_worstWorkFrame}, mostly {_worstWorkPart} (the main thread ran {_worstWorkCpu:F1} ms of that whole frame, {_worstWorkPreemptions} preemptions)\n");
-        sb.Append(inv, $"{what}: {_frames} frames, first {_first?.parts.total ?? 0:F2} ms (start-up), then worst {_worst:F2} ms (frame {_worstFrame}{(worstCause.Length > 0 ? ", " + worstCause : "")}), {_slow.Count} frames over {SlowMs:F1} ms");
-        if (byCause.Count > 0)
-        {
-            sb.Append(": ");
-            bool first = true;
-            foreach (var (cause, n) in byCause.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal))
-            {
-                sb.Append(inv, $"{(first ? "" : ", ")}{n} {cause}");
-                first = false;
-            }
-        }
+        sb.Append(inv, $"{what}: {_frames} frames, first {_first?.parts.total ?? 0:F2} ms (start-up), then worst {_worst:F2} ms (frame {_worstFrame}{(worstCause.Length > 0 ? ", " + worstCause : "")}), {slow} frames over {SlowMs:F1} ms");
+        Counts(sb, byCause);
+        sb.Append(inv, $"; {_slow.Count - slow} more over {NearMs:F0} ms");
+        Counts(sb, nearCauses);
         return sb.ToString();
+    }
+
+    private static void Counts(StringBuilder sb, Dictionary<string, int> byCause)
+    {
+        if (byCause.Count == 0)
+            return;
+        sb.Append(": ");
+        bool first = true;
+        foreach (var (cause, n) in byCause.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"{(first ? "" : ", ")}{n} {cause}");
+            first = false;
+        }
     }
 
     private static void Line(StringBuilder sb, in Slow s, string label, string cause)

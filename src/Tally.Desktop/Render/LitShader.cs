@@ -3,13 +3,20 @@ using Raylib_cs;
 
 namespace Tally.Desktop.Render;
 
-/// <summary>The instanced lit and fogged surface shader and the raylib material that carries it.</summary>
+/// <summary>
+/// The instanced lit and fogged surface shader, in its variants (<see cref="LitProgram"/>), and the
+/// raylib material that carries it for the fallback without instancing.
+/// </summary>
 internal sealed unsafe class LitShader
 {
-    private Shader _shader;
+    private readonly LitProgram?[] _programs = new LitProgram?[LitProgram.Variants];
+    private readonly bool[] _failed = new bool[LitProgram.Variants], _reported = new bool[LitProgram.Variants];
+    private string _vs = "", _fs = "";
+    private Log? _log;
     private Raylib_cs.Material _material;
-    private int _texTransform, _lightDir, _lightColor, _ambient, _emission, _unlit, _viewPos, _fogColor, _fogParams;
-    private int _mvp, _colDiffuse, _instance;
+    private LitProgram? _bound;
+    private int _fogMode = 1;
+    private Matrix4x4 _viewProjection;
 
     /// <summary>False when the shader files are missing or did not compile; the renderer then falls back.</summary>
     public bool ok { get; private set; }
@@ -18,6 +25,7 @@ internal sealed unsafe class LitShader
 
     public void Load(string directory, Log log)
     {
+        _log = log;
         string vs = Path.Combine(directory, "lit.vs"), fs = Path.Combine(directory, "lit.fs");
         _material = Raylib.LoadMaterialDefault();
         if (!File.Exists(vs) || !File.Exists(fs))
@@ -25,86 +33,105 @@ internal sealed unsafe class LitShader
             log.Error($"Shaders not found in {directory}; drawing without lighting and fog.");
             return;
         }
-        _shader = Raylib.LoadShader(vs, fs);
-        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+        try
+        {
+            (_vs, _fs) = (File.ReadAllText(vs), File.ReadAllText(fs));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Shaders could not be read from {directory}: {e.Message}; drawing without lighting and fog.");
+            return;
+        }
+        // Linear fog is the default; the other formulas compile when a scene first asks for them.
+        var main = Program(true, false, 1);
+        if (main is null)
         {
             log.Error("The lit shader did not compile; drawing without lighting and fog.");
             return;
         }
-        _instance = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _mvp = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
-        _colDiffuse = _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
-        if (_instance < 0 || _mvp < 0)
-        {
-            log.Error("The lit shader lacks its instance or view inputs; drawing without lighting and fog.");
-            Raylib.UnloadShader(_shader);
-            return;
-        }
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = _instance;
-        _texTransform = Raylib.GetShaderLocation(_shader, "texTransform");
-        _lightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _ambient = Raylib.GetShaderLocation(_shader, "ambient");
-        _emission = Raylib.GetShaderLocation(_shader, "emission");
-        _unlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _viewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _fogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _fogParams = Raylib.GetShaderLocation(_shader, "fogParams");
-        _material.Shader = _shader;
+        for (int v = 0; v < 4; v++)
+            Program(v >= 2, v % 2 == 1, 1);
+        _material.Shader = main.shader;
         ok = true;
     }
 
-    /// <summary>Light, fog and eye for the frame, all in mirrored (right-handed) space.</summary>
+    /// <summary>The variant, compiled on first use; null when it does not compile.</summary>
+    private LitProgram? Program(bool textured, bool flatNormals, int fogMode)
+    {
+        int i = LitProgram.Index(textured, flatNormals, fogMode);
+        if (_programs[i] is null && !_failed[i])
+        {
+            _programs[i] = LitProgram.Compile(_vs, _fs, textured, flatNormals, fogMode);
+            _failed[i] = _programs[i] is null;
+        }
+        return _programs[i];
+    }
+
+    /// <summary>The variant to draw with; one that does not compile gives way to the general one (textured, linear fog), which did.</summary>
+    private LitProgram Pick(bool textured, bool flatNormals)
+    {
+        if (Program(textured, flatNormals, _fogMode) is { } p)
+            return p;
+        int i = LitProgram.Index(textured, flatNormals, _fogMode);
+        if (!_reported[i])
+        {
+            _reported[i] = true;
+            _log?.Error($"The lit shader did not compile for fog mode {_fogMode}, textured {textured}, flat normals {flatNormals}; drawing with the textured linear-fog one.");
+        }
+        return _programs[LitProgram.Index(true, false, 1)]!;
+    }
+
+    /// <summary>Light, fog and eye for the frame, all in mirrored (right-handed) space; the light's way of unit length.</summary>
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, RenderSettings settings)
     {
         if (!ok)
             return;
-        Raylib.SetShaderValue(_shader, _lightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _ambient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _fogColor, settings.fogColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_shader, _fogParams, FogParams(settings), ShaderUniformDataType.Vec4);
-    }
-
-    /// <summary>The fogParams uniform: mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end.</summary>
-    public static Vector4 FogParams(RenderSettings settings)
-    {
-        float mode = !settings.fog ? 0 : settings.fogMode switch
-        {
-            FogMode.Exponential => 2,
-            FogMode.ExponentialSquared => 3,
-            _ => 1,
-        };
-        return new Vector4(mode, settings.fogDensity, settings.fogStartDistance, settings.fogEndDistance);
+        _fogMode = LitProgram.FogMode(settings);
+        var fogParams = LitProgram.FogParams(settings);
+        for (int v = 0; v < 4; v++)
+            Pick(v >= 2, v % 2 == 1).SetFrame(lightDir, lightColor, ambient, viewPos, settings.fogColor, fogParams);
     }
 
     /// <summary>Starts a run of instanced draws seen through this view-projection (raylib convention).</summary>
     public void Begin(Matrix4x4 viewProjection)
     {
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_mvp, viewProjection);
+        _viewProjection = viewProjection;
+        _bound = null;
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>Draws <paramref name="count"/> instances whose matrices start at <paramref name="first"/> in the buffer.</summary>
-    public void Draw(in Raylib_cs.Mesh mesh, Tally.Material m, Raylib_cs.Texture2D texture, uint instances, int first, int count)
+    /// <summary>
+    /// Draws <paramref name="count"/> instances whose matrices start at <paramref name="first"/> in the
+    /// buffer, with the variant that skips the texture where it is the plain white one and takes
+    /// the normals as they come where each triangle has one.
+    /// </summary>
+    public void Draw(in Raylib_cs.Mesh mesh, Tally.Material m, Raylib_cs.Texture2D texture, bool textured, bool flatNormals, uint instances, int first, int count)
     {
+        var p = Pick(textured, flatNormals);
+        if (p != _bound)
+        {
+            Rlgl.EnableShader(p.shader.Id);
+            Rlgl.SetUniformMatrix(p.mvp, _viewProjection);
+            _bound = p;
+        }
         var tint = new Vector4(m.color.r, m.color.g, m.color.b, m.color.a);
-        var tt = new Vector4(m.textureScale.X, m.textureScale.Y, m.textureOffset.X, m.textureOffset.Y);
         var emission = Mirror.Rgb(m.emission);
         float unlit = m.unlit ? 1f : 0f;
-        Rlgl.SetUniform(_colDiffuse, &tint, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(_texTransform, &tt, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(_emission, &emission, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_unlit, &unlit, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.EnableTexture(texture.Id);
+        Rlgl.SetUniform(p.colDiffuse, &tint, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(p.emission, &emission, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(p.unlit, &unlit, (int)ShaderUniformDataType.Float, 1);
+        if (p.textured)
+        {
+            var tt = new Vector4(m.textureScale.X, m.textureScale.Y, m.textureOffset.X, m.textureOffset.Y);
+            Rlgl.SetUniform(p.texTransform, &tt, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.EnableTexture(texture.Id);
+        }
         if (!Rlgl.EnableVertexArray(mesh.VaoId))
             return;
         Rlgl.EnableVertexBuffer(instances);
         for (uint i = 0; i < 4; i++)
         {
-            uint loc = (uint)_instance + i;
+            uint loc = (uint)p.instance + i;
             Rlgl.EnableVertexAttribute(loc);
             Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, sizeof(Matrix4x4), first * sizeof(Matrix4x4) + (int)i * sizeof(Vector4));
             Rlgl.SetVertexAttributeDivisor(loc, 1);
@@ -118,6 +145,7 @@ internal sealed unsafe class LitShader
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        _bound = null;
     }
 
     /// <summary>Fallback without the shader: raylib's plain material in this surface's colour and texture.</summary>
@@ -132,8 +160,12 @@ internal sealed unsafe class LitShader
 
     public void Unload()
     {
-        if (ok)
-            Raylib.UnloadShader(_shader);
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            _programs[i]?.Unload();
+            _programs[i] = null;
+            _failed[i] = _reported[i] = false;
+        }
         ok = false;
         // The material's maps were allocated by raylib; its shader is ours and already gone.
         if (_material.Maps != null)

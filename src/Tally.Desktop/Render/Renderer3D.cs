@@ -22,6 +22,9 @@ public sealed unsafe class Renderer3D
         public Mesh mesh = null!;
         public Material material = null!;
         public int first;
+
+        /// <summary>Squared distance from the eye to the nearest instance this frame.</summary>
+        public float nearest;
     }
 
     private record struct Transparent(float distance, MeshRenderer renderer, Matrix4x4 matrix, int first);
@@ -34,6 +37,7 @@ public sealed unsafe class Renderer3D
     private readonly Stack<Batch> _spareBatches = new();
     private readonly Plane[] _frustum = new Plane[6];
     private readonly LitShader _shader = new();
+    private readonly VertexColourShader _plain = new();
     private readonly ParticlePainter _particles = new();
     private readonly InstanceBuffer _instances = new();
     private GpuResources? _gpu;
@@ -61,6 +65,7 @@ public sealed unsafe class Renderer3D
         _gpu = new GpuResources(engine.log, probe);
         _gpu.Load();
         _shader.Load(shaderDirectory, engine.log);
+        _plain.Load();
         _particles.Load();
         _loaded = true;
     }
@@ -72,6 +77,7 @@ public sealed unsafe class Renderer3D
         _particles.Unload();
         _instances.Unload();
         _shader.Unload();
+        _plain.Unload();
         _gpu?.Unload();
         _batches.Clear();
         _spareBatches.Clear();
@@ -174,7 +180,7 @@ public sealed unsafe class Renderer3D
         UploadInstances();
         var viewProjection = Raymath.MatrixMultiply(eyeView, projection);
         DrawOpaque(viewProjection);
-        SkyPainter.DrawBehind(vp, new Rectangle((int)vp.x, viewTop, (int)vp.width, (int)vp.height), settings, forward, up, fov);
+        SkyPainter.DrawBehind(vp, new Rectangle((int)vp.x, viewTop, (int)vp.width, (int)vp.height), settings, forward, up, fov, _plain);
         DrawParticles(settings, view, cubes: true);
         DrawTransparent(viewProjection);
         Rlgl.DisableDepthMask();
@@ -263,8 +269,14 @@ public sealed unsafe class Renderer3D
                 (batch.mesh, batch.material, batch.count) = (mesh, mat, 0);
                 _batches[(mesh, mat)] = batch;
             }
+            float d = Vector3.DistanceSquared(centre, eye);
             if (batch.count == 0)
+            {
                 _live.Add(batch);
+                batch.nearest = d;
+            }
+            else if (d < batch.nearest)
+                batch.nearest = d;
             if (batch.count == batch.matrices.Length)
                 Array.Resize(ref batch.matrices, batch.count * 2);
             batch.matrices[batch.count++] = Mirror.ToGl(m);
@@ -272,10 +284,25 @@ public sealed unsafe class Renderer3D
         }
     }
 
+    /// <summary>
+    /// Untextured batches first, then textured ones (the track, under everything), by shader variant
+    /// (smooth or flat normals) and near to far within each: the variant changes a few times a frame
+    /// and the depth test turns away hidden fragments before they are shaded.
+    /// </summary>
+    private static int OpaqueOrder(Batch a, Batch b)
+    {
+        int ga = Group(a), gb = Group(b);
+        return ga != gb ? ga.CompareTo(gb) : a.nearest.CompareTo(b.nearest);
+
+        static int Group(Batch b) => (b.material.texture is not null ? 2 : 0) + (b.mesh.flatShaded ? 1 : 0);
+    }
+
     /// <summary>All of the frame's instance matrices go up in one buffer: opaque batches, then transparent ones far to near.</summary>
     private void UploadInstances()
     {
         _instances.Clear();
+        if (_live.Count > 1)
+            _live.Sort(OpaqueOrder);
         foreach (var b in _live)
             b.first = _instances.Add(b.matrices.AsSpan(0, b.count));
         if (_transparent.Count > 1)
@@ -296,12 +323,31 @@ public sealed unsafe class Renderer3D
             return;
         if (_shader.ok)
             _shader.Begin(viewProjection);
+        bool blending = true;
         foreach (var b in _live)
-            if (_gpu!.TryGetMesh(b.mesh, out var gpuMesh))
-                DrawInstances(gpuMesh, b.material, b.first, b.count);
+        {
+            if (!_gpu!.TryGetMesh(b.mesh, out var gpuMesh))
+                continue;
+            // Blending an opaque surface gives its own colour back; writing it is the same for less work.
+            bool opaque = Opaque(b.material);
+            if (opaque == blending)
+            {
+                if (opaque)
+                    Rlgl.DisableColorBlend();
+                else
+                    Rlgl.EnableColorBlend();
+                blending = !opaque;
+            }
+            DrawInstances(gpuMesh, b.mesh, b.material, b.first, b.count);
+        }
+        if (!blending)
+            Rlgl.EnableColorBlend();
         if (_shader.ok)
             _shader.End();
     }
+
+    /// <summary>Whether every pixel the material draws has an alpha of one: its colour and texture both whole.</summary>
+    private static bool Opaque(Material m) => m.color.a >= 1f && m.texture?.opaque != false;
 
     private void DrawTransparent(Matrix4x4 viewProjection)
     {
@@ -320,25 +366,25 @@ public sealed unsafe class Renderer3D
                 // Depth first, colour after: only the nearest face of each pixel passes the test.
                 Rlgl.EnableDepthMask();
                 Rlgl.ColorMask(false, false, false, false);
-                DrawInstances(gpuMesh, mat, t.first, 1);
+                DrawInstances(gpuMesh, t.renderer.mesh!, mat, t.first, 1);
                 Rlgl.ColorMask(true, true, true, true);
                 Rlgl.DisableDepthMask();
             }
-            DrawInstances(gpuMesh, mat, t.first, 1);
+            DrawInstances(gpuMesh, t.renderer.mesh!, mat, t.first, 1);
         }
         if (_shader.ok)
             _shader.End();
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawInstances(Raylib_cs.Mesh gpuMesh, Material mat, int first, int count)
+    private void DrawInstances(Raylib_cs.Mesh gpuMesh, Mesh mesh, Material mat, int first, int count)
     {
         var texture = _gpu!.GetTexture(mat.texture);
         if (mat.doubleSided)
             Rlgl.DisableBackfaceCulling();
         if (_shader.ok)
         {
-            _shader.Draw(gpuMesh, mat, texture, _instances.id, first, count);
+            _shader.Draw(gpuMesh, mat, texture, texture.Id != _gpu.white.Id, mesh.flatShaded, _instances.id, first, count);
             drawCalls++;
         }
         else

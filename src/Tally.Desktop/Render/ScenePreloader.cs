@@ -17,7 +17,7 @@ internal sealed class ScenePreloader
     private readonly List<int> _fontSizes = new();
     private Scene? _scene;
     private bool _done, _hurry;
-    private int _heldFrames, _settled;
+    private int _heldFrames, _settled, _deferred;
 
     /// <summary>Collections of the young heap once the uploads are done: one moves the built scene a generation on.</summary>
     private const int SettlingCollections = 2;
@@ -40,7 +40,7 @@ internal sealed class ScenePreloader
             _scene = next;
             _pending.Clear();
             _done = _hurry = false;
-            _heldFrames = _settled = 0;
+            _heldFrames = _settled = _deferred = 0;
             _fontSizes.Clear();
             if (next is null)
                 return;
@@ -86,12 +86,23 @@ internal sealed class ScenePreloader
         // frame behind the loading bar, the switch finds it settled.
         if (_settled < SettlingCollections)
         {
+            // A young collection forced while a background one runs waits for it: 7-25 ms in one
+            // frame. The background one is short behind the loading bar; the next frames try again.
+            if (BackgroundCollecting() && ++_deferred <= MaxDeferredFrames)
+                return;
             _settled++;
             GC.Collect(1, GCCollectionMode.Forced, blocking: true);
             return;
         }
         _done = true;
     }
+
+    /// <summary>Frames a settling collection waits at most for a background collection to end.</summary>
+    private const int MaxDeferredFrames = 30;
+
+    // Each collection counts at its start, and is recorded once it is over: on the main thread,
+    // outside any collection, a count ahead of the last one recorded is a background collection.
+    private static bool BackgroundCollecting() => GC.GetGCMemoryInfo(GCKind.Any).Index < GC.CollectionCount(0);
 
     // Atlases are drawn on workers; the scene waits until each it needs is on the GPU.
     private void NeedFont(FontLibrary fonts, int pixels)

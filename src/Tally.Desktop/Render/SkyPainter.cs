@@ -16,10 +16,15 @@ internal static class SkyPainter
     /// Draws the sky after the opaque meshes, at the far plane with the depth test on, so it fills
     /// only the pixels nothing covers: on software GL every pixel filled twice is paid for. The GL
     /// viewport is the 3D view's, at <paramref name="glView"/> (window pixels, top left and size).
+    /// An opaque sky is written, not blended, without a texture: the same pixels for less work.
     /// </summary>
-    public static void DrawBehind(Viewport vp, Rectangle glView, RenderSettings settings, Vector3 forward, Vector3 up, float fieldOfView)
+    public static void DrawBehind(Viewport vp, Rectangle glView, RenderSettings settings, Vector3 forward, Vector3 up, float fieldOfView, VertexColourShader plain)
     {
         Rlgl.DrawRenderBatchActive();
+        bool opaque = Opaque(settings);
+        plain.Begin();
+        if (opaque)
+            Rlgl.DisableColorBlend();
         var projection = Rlgl.GetMatrixProjection();
         var modelView = Rlgl.GetMatrixModelview();
         // Clip space is drawn in directly: z = 1 is the far plane, which passes the depth test
@@ -44,12 +49,22 @@ internal static class SkyPainter
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (opaque)
+            Rlgl.EnableColorBlend();
+        plain.End();
         Rlgl.EnableDepthMask();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
 
         float ClipX(float x) => (x - glView.X) / glView.Width * 2f - 1f;
         float ClipY(float y) => 1f - (y - glView.Y) / glView.Height * 2f;
+    }
+
+    /// <summary>Whether every colour of the sky is opaque, so that blending it changes nothing.</summary>
+    public static bool Opaque(RenderSettings settings)
+    {
+        var (top, horizon, ground) = settings.SkyColors();
+        return Mirror.ToRaylib(top).A == 255 && Mirror.ToRaylib(horizon).A == 255 && Mirror.ToRaylib(ground).A == 255;
     }
 
     /// <summary>Strip <paramref name="i"/> of <see cref="Strips"/>, from the top: where it goes (no height when it rounds away) and its top and bottom colours.</summary>

@@ -246,9 +246,10 @@ public sealed class UiRenderer
     private void DrawText(Text t, in UiDrawItem item, Viewport vp)
     {
         var runs = t.runs;
-        if (runs.Count == 0 || _fonts is null)
-            return;
         float px = vp.canvasScale * MathF.Abs(item.scale.Y);
+        // A text scaled to nothing (a closed panel's) covers no pixel.
+        if (runs.Count == 0 || _fonts is null || px <= 0f)
+            return;
         int lines = t.lineCount;
         _lineWidths.Clear();
         _lineSizes.Clear();

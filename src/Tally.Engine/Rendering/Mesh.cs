@@ -30,6 +30,31 @@ public sealed class Mesh
     /// <summary>Bumped on every new set of data, so a GPU copy knows to upload again.</summary>
     public int version { get; private set; }
 
+    private int _flatVersion = -1;
+    private bool _flat;
+
+    /// <summary>
+    /// Whether every triangle has the same normal at its three corners (a box's faces, not a digit's
+    /// rounded sides), so a renderer may take the normal once a triangle. Worked out on first asking.
+    /// </summary>
+    public bool flatShaded
+    {
+        get
+        {
+            if (_flatVersion != version)
+            {
+                _flat = true;
+                for (int i = 0; i + 2 < _indices.Length && _flat; i += 3)
+                {
+                    var n = _normals[_indices[i]];
+                    _flat = n == _normals[_indices[i + 1]] && n == _normals[_indices[i + 2]];
+                }
+                _flatVersion = version;
+            }
+            return _flat;
+        }
+    }
+
     /// <summary>
     /// Replaces the geometry and recomputes the bounds. Normals and uvs may be null (zeros);
     /// arrays of the wrong length or indices out of range are refused.

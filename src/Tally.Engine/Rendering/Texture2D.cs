@@ -52,6 +52,29 @@ public sealed class Texture2D
 
     public void Apply() => version++;
 
+    private int _opaqueVersion = -1;
+    private bool _opaque;
+
+    /// <summary>Whether every pixel has an alpha of one, as of the last <see cref="Apply"/>; worked out on first asking.</summary>
+    public bool opaque
+    {
+        get
+        {
+            if (_opaqueVersion != version)
+            {
+                _opaque = true;
+                for (int i = 3; i < _pixels.Length; i += 4)
+                    if (_pixels[i] != 255)
+                    {
+                        _opaque = false;
+                        break;
+                    }
+                _opaqueVersion = version;
+            }
+            return _opaque;
+        }
+    }
+
     private static byte To8(float c) => (byte)MathF.Round(Math.Clamp(c, 0f, 1f) * 255f);
 
     // ----- procedural textures -----

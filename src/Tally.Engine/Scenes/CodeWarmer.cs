@@ -58,6 +58,29 @@ internal sealed class CodeWarmer
         Warm(assemblies);
     }
 
+    /// <summary>
+    /// Compiles <paramref name="types"/> (components about to start) with their nested types, the
+    /// lambdas and async steps of their methods, ahead of the whole assemblies they come from.
+    /// </summary>
+    public void WarmFirst(IEnumerable<Type> types)
+    {
+        var pending = new Stack<Type>(types);
+        while (pending.Count > 0)
+        {
+            var type = pending.Pop();
+            try
+            {
+                CompileType(type);
+                foreach (var nested in type.GetNestedTypes(Declared))
+                    pending.Push(nested);
+            }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or BadImageFormatException or NotSupportedException)
+            {
+                // Compiles on first call instead.
+            }
+        }
+    }
+
     /// <summary>Test seam: the compiling of <paramref name="assembly"/>, once some warm-up has taken it on; null before.</summary>
     internal Task? Progress(Assembly assembly)
     {

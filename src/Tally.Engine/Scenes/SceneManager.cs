@@ -90,6 +90,15 @@ public sealed class SceneManager
     {
         if (_engine.options.headless)
             return;
+        // The first scene's components start in the second frame, sooner than the whole assemblies
+        // compile: their own code (with its lambdas and async steps) goes first, on a thread of its
+        // own. The scene is read here, on the main thread, before its first frame changes it.
+        var first = ComponentTypes(_loads.Count > 0 ? _loads[0].scene : activeScene);
+        Task.Run(() =>
+        {
+            if (JustInTime.compiles && CodeWarmUp.enabled)
+                Warmer().WarmFirst(first);
+        });
         Task.Run(() =>
         {
             WarmGlobalization();
@@ -109,6 +118,21 @@ public sealed class SceneManager
                 // Compiling ahead only saves time: what it missed compiles on first call.
             }
         });
+    }
+
+    private static HashSet<Type> ComponentTypes(Scene scene)
+    {
+        var types = new HashSet<Type>();
+        var pending = new Stack<Node>(scene.roots);
+        while (pending.Count > 0)
+        {
+            var n = pending.Pop();
+            foreach (var c in n.components)
+                types.Add(c.GetType());
+            foreach (var child in n.transform.children)
+                pending.Push(child.node);
+        }
+        return types;
     }
 
     /// <summary>
