@@ -25,6 +25,30 @@ public sealed class LogFileTests : IDisposable
         Assert.EndsWith($"line {199 - live.Length:D3}", old[^1]);
     }
 
+    /// <summary>The game logs a line every physics step while a subtract block is eaten: writing one makes no garbage.</summary>
+    [Fact]
+    public void A_line_is_written_as_time_level_and_message_without_garbage()
+    {
+        var before = DateTime.UtcNow;
+        long bytes;
+        using (var sink = new FileLogSink(LogPath))
+        {
+            sink.Write(LogLevel.Warning, "first, to size the buffer");
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            sink.Write(LogLevel.Info, "Subtract --- ");
+            bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal(0, bytes);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith(" Warning first, to size the buffer", lines[0]);
+        var parts = lines[1].Split(' ', 3);
+        Assert.Equal(("Info", "Subtract --- "), (parts[1], parts[2]));
+        var at = DateTime.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind);
+        Assert.Equal(DateTimeKind.Utc, at.Kind);
+        Assert.InRange(at, before, DateTime.UtcNow);
+    }
+
     [Fact]
     public void A_log_already_over_the_limit_at_start_is_moved_aside_before_the_first_line()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tally.Desktop.Fonts;
+using Tally.Game.Kits;
 using Tally.Game.Track;
 
 namespace Tally.Game.Tests;
@@ -52,6 +53,9 @@ public class FrameAllocationTests
     [InlineData("store")]
     [InlineData("pause")]
     [InlineData("victory")]
+    [InlineData("running")]
+    [InlineData("finish path")]
+    [InlineData("countdown")]
     public void A_steady_frame_and_its_canvas_allocate_nothing(string where)
     {
         // A prize the runtime keeps no ready-made strings for (it has them below 300).
@@ -60,7 +64,7 @@ public class FrameAllocationTests
         h.engine.input.UseDevice(InputDevice.Keyboard);
         if (where == "store")
             h.engine.scenes.activeScene.Find("Canvas/SkinStore")!.SetActive(true);
-        if (where is "pause" or "victory")
+        if (where is not ("main screen" or "store"))
             h.gm.StartGame();
         if (where == "pause")
         {
@@ -69,20 +73,29 @@ public class FrameAllocationTests
         }
         if (where == "victory")
             Assert.True(h.StepUntil(() => h.gm.victoryPanelIsOn, 6000));
+        if (where == "finish path")
+            Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 2000));
+        if (where == "countdown")
+            Assert.True(h.StepUntil(() => h.gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy == true, 6000));
+        // The finish path and the count-down are over in a second or two; the run reaches its finish in ten.
+        bool brief = where is "finish path" or "countdown";
         var canvas = new CanvasModel();
-        for (int i = 0; i < 90; i++)
+        for (int i = 0; i < (brief ? 20 : where == "running" ? 30 : 90); i++)
         {
             h.Frames(1);
             canvas.Draw(h.engine);
         }
 
         var claims = new HashSet<string>();
-        var first = AllocatingFrames(h, 240, canvas, claims);
+        int frames = brief ? 20 : 240;
+        var first = AllocatingFrames(h, frames, canvas, claims);
         if (where == "victory")
             Assert.True(claims.Count >= 2, "the rod stayed in one zone: " + string.Join(", ", claims));
         if (first.Count == 0)
             return;
-        var second = AllocatingFrames(h, 240, canvas, claims);
+        var second = AllocatingFrames(h, frames, canvas, claims);
+        if (where == "running")
+            Assert.False(h.player.isFinishSceneActive, "the run reached the finish while counted");
         Assert.True(second.Count == 0,
             "frames that allocated: " + string.Join(", ", first) + " | then: " + string.Join(", ", second));
     }
@@ -129,12 +142,12 @@ public class FrameAllocationTests
 
     /// <summary>
     /// The count-down past the finish counts the number down through shorter and shorter numbers,
-    /// zooming the camera in at every step, and makes no garbage of its own. What Jitter makes is left
-    /// out: contacts new to it in the physics step, and the body a dropped digit's colliders get for a
-    /// moment on their way out, as in a destroy (a Jitter body cannot leave a world and come back).
+    /// zooming the camera in at every step, and allocates nothing, a dropped digit included: only the
+    /// step that gives the avatar's collider its shorter shape makes that shape, new to Jitter, as the
+    /// ids it solves in order require.
     /// </summary>
     [Fact]
-    public void A_count_down_through_shorter_numbers_allocates_nothing_of_its_own()
+    public void A_count_down_through_shorter_numbers_allocates_nothing()
     {
         // A digit dropped once before, as the gates do: the first time round fills lists in the physics.
         var h = Fixture.Start(Fixture.Level(), 1);
@@ -150,21 +163,92 @@ public class FrameAllocationTests
 
         var probe = new PhysicsBytes();
         h.engine.backend = new NullBackend { probe = probe };
+        var collider = h.player._boxCollider!;
         var digits = new HashSet<int>();
         var allocating = new List<string>();
+        int reshapedAt = -10;
         for (int i = 0; i < 600 && h.player.currentNumber > 0; i++)
         {
             int digitsBefore = h.player.currentDigits;
+            var shape = (collider.height, collider.radius, collider.center);
             long before = GC.GetAllocatedBytesForCurrentThread(), physicsBefore = probe.physics;
             h.Frames(1);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (probe.physics - physicsBefore);
-            if (bytes > 0 && h.player.currentDigits == digitsBefore)
-                allocating.Add($"at {h.player.currentNumber}: {bytes} B");
+            long physics = probe.physics - physicsBefore;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - physics;
+            if (bytes > 0)
+                allocating.Add($"at {h.player.currentNumber} ({digitsBefore} to {h.player.currentDigits} digits): {bytes} B");
+            // A new size is set after the step of its frame and given to Jitter at the next one.
+            if (shape != (collider.height, collider.radius, collider.center))
+                reshapedAt = i;
+            else if (physics > 0 && reshapedAt != i - 1)
+                allocating.Add($"at {h.player.currentNumber}: {physics} B in the physics, the collider as it was");
             digits.Add(h.player.currentDigits);
         }
         Assert.Equal(0, h.player.currentNumber);
         Assert.True(digits.Count >= 3, "digit counts seen: " + string.Join(", ", digits));
         Assert.True(allocating.Count == 0, string.Join(", ", allocating));
+    }
+
+    /// <summary>
+    /// Down the finish path the blocks break into stocked fragments: past the path's first frames nothing
+    /// allocates outside the physics step but the one thing Jitter must have new, a shape for each
+    /// fragment's collider (its id is the order Jitter solves in). A fragment built or a list grown at a
+    /// fracture costs several times that.
+    /// </summary>
+    [Fact]
+    public void Breaking_the_finish_blocks_makes_only_a_jitter_shape_a_fragment()
+    {
+        long shape = OneShapeBytes();
+        // A fracture's code run once in the process, so what the runtime makes for it the first time
+        // is not counted: what a scene fills at its first fractures still is.
+        var warm = Fixture.Start(Fixture.Level(), 500);
+        warm.gm.levels[0].FinishPath.endingColliders[0].DestroyObstacle();
+        warm.Frames(2);
+        var h = Fixture.Start(Fixture.Level(), 500);
+        var pool = DebrisPool.Of(h.engine);
+        h.gm.StartGame();
+        Assert.True(h.StepUntil(() => h.player.isFinishSceneActive, 2000));
+        h.Frames(30);
+        var probe = new PhysicsBytes();
+        h.engine.backend = new NullBackend { probe = probe };
+        int taken = 0;
+        var allocating = new List<string>();
+        for (int i = 0; i < 600; i++)
+        {
+            int idle = pool.idle;
+            long before = GC.GetAllocatedBytesForCurrentThread(), physicsBefore = probe.physics;
+            h.Frames(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (probe.physics - physicsBefore);
+            // The count-down's first frame makes its texts and its routine, once a run: the path ends there.
+            if (h.gm.incomeMultiplyerValueToShowOnEnd?.node.activeInHierarchy == true)
+                break;
+            int fragments = idle - pool.idle;
+            taken += fragments;
+            if (bytes > fragments * shape)
+                allocating.Add($"frame {i}, {fragments} fragments: {bytes} B");
+        }
+        Assert.True(taken >= 24, $"{taken} fragments taken: the blocks did not break");
+        Assert.True(allocating.Count == 0, $"one shape is {shape} B; " + string.Join(", ", allocating));
+    }
+
+    /// <summary>What a collider switched on again on a body costs: its new Jitter shape and nothing more.</summary>
+    private static long OneShapeBytes()
+    {
+        var h = Fixture.Start(Fixture.Level(), 3);
+        var n = h.engine.scenes.activeScene.CreateRoot("Probe");
+        n.AddComponent<Rigidbody>().isKinematic = true;
+        var c = n.AddComponent<BoxCollider>();
+        long bytes = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            c.enabled = false;
+            h.Frames(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            c.enabled = true;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.InRange(bytes, 1, 256);
+        return bytes;
     }
 
     /// <summary>

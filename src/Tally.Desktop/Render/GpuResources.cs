@@ -51,10 +51,31 @@ internal sealed unsafe class GpuResources
         Raylib.UnloadImage(img);
     }
 
+    // Entries of meshes dropped, and made ahead, for meshes that first show in play.
+    private readonly Stack<MeshEntry> _spareMeshes = new();
+
+    /// <summary>Room for <paramref name="meshes"/> meshes more, so their first showing grows nothing.</summary>
+    public void Reserve(int meshes)
+    {
+        while (_spareMeshes.Count < meshes)
+            _spareMeshes.Push(new MeshEntry());
+        // Doubled when short, so a scene's many meshes do not grow the lookup a few at a time.
+        int want = _meshes.Count + meshes;
+        if (want > _meshRoom)
+            _meshRoom = _meshes.EnsureCapacity(2 * want);
+        _stale.Capacity = Math.Max(_stale.Capacity, _meshRoom + _textures.Count);
+    }
+
+    private int _meshRoom;
+
     public bool TryGetMesh(Mesh mesh, out Raylib_cs.Mesh gpu)
     {
         if (!_meshes.TryGetValue(mesh, out var e))
-            _meshes[mesh] = e = new MeshEntry { version = int.MinValue };
+        {
+            e = _spareMeshes.TryPop(out var spare) ? spare : new MeshEntry();
+            (e.gpu, e.version, e.ok) = (default, int.MinValue, false);
+            _meshes[mesh] = e;
+        }
         e.lastUsed = frame;
         if (e.version != mesh.version)
         {
@@ -100,8 +121,12 @@ internal sealed unsafe class GpuResources
                 _stale.Add(t);
         foreach (var o in _stale)
         {
-            if (o is Mesh m && _meshes.Remove(m, out var me) && me.ok)
-                Raylib.UnloadMesh(me.gpu);
+            if (o is Mesh m && _meshes.Remove(m, out var me))
+            {
+                if (me.ok)
+                    Raylib.UnloadMesh(me.gpu);
+                _spareMeshes.Push(me);
+            }
             else if (o is Tally.Texture2D t && _textures.Remove(t, out var te) && te.gpu.Id != 0)
                 Raylib.UnloadTexture(te.gpu);
         }

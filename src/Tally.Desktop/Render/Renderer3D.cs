@@ -96,9 +96,33 @@ public sealed unsafe class Renderer3D
     /// <summary>Gets some of the waiting scene's meshes, textures and fonts onto the GPU; call every frame.</summary>
     public void Preload(Engine engine, Viewport vp)
     {
-        if (_loaded && _gpu is not null && _fonts is not null)
-            _preloader.Step(engine, _gpu, _fonts, vp.canvasScale, PreloadBudgetMs, HurriedPreloadMs);
+        if (!_loaded || _gpu is null || _fonts is null)
+            return;
+        _preloader.Step(engine, _gpu, _fonts, vp.canvasScale, PreloadBudgetMs, HurriedPreloadMs);
+        if (engine.scenes.builtPending is not null)
+            ReserveBatches();
     }
+
+    /// <summary>Batches kept spare for pairs that first show in play: a digit the number grows, debris.</summary>
+    private const int SpareBatches = 32;
+
+    // Topped up while a scene waits, so the first showing of a pair in play takes one and grows nothing.
+    private void ReserveBatches()
+    {
+        while (_spareBatches.Count < SpareBatches)
+            _spareBatches.Push(new Batch());
+        // Doubled when short, so a scene's many pairs do not grow the lookup a few at a time.
+        int want = _batches.Count + SpareBatches;
+        if (want > _batchRoom)
+        {
+            _batchRoom = _batches.EnsureCapacity(2 * want);
+            _live.Capacity = Math.Max(_live.Capacity, _batchRoom);
+            _staleBatches.Capacity = Math.Max(_staleBatches.Capacity, _batchRoom);
+        }
+        _gpu!.Reserve(SpareBatches);
+    }
+
+    private int _batchRoom;
 
     /// <summary>Whether the waiting scene is uploaded, so that switching to it now costs no stall.</summary>
     public bool IsReadyFor(Scene next) => !_loaded || _preloader.IsReadyFor(next);

@@ -7,7 +7,8 @@ namespace Tally;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<AudioVoice> _voices = new();
+    // Room for a few overlapping one-shots from the start, so the first of them grows nothing in play.
+    private readonly List<AudioVoice> _voices = new(4);
     private AudioVoice? _main;
     private float _volume = 1f;
     private float _pitch = 1f;

@@ -85,6 +85,18 @@ public sealed class AudioSystem
         _log ??= engine.log;
     }
 
+    /// <summary>
+    /// Makes <paramref name="voices"/> voices ahead, kept for the sounds to come, so the first time
+    /// that many overlap in play allocates nothing.
+    /// </summary>
+    public void Reserve(int voices)
+    {
+        voices = Math.Min(voices, PoolSize);
+        _voices.EnsureCapacity(voices);
+        while (_free.Count < voices)
+            _free.Push(new AudioVoice(null!, null, 1f, loop: false, oneShot: true, 0) { pooled = true });
+    }
+
     internal AudioVoice Start(AudioClip clip, AudioSource source, float volumeScale, bool loop, bool oneShot)
     {
         Prune();

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tally;
 
 public enum LogLevel { Debug, Info, Warning, Error }
@@ -124,11 +126,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
             Rotate();
     }
 
+    // A line is put together in a kept buffer, not a new string: the subtract rules log one every physics step.
+    private char[] _line = new char[256];
+
     public void Write(LogLevel level, string message)
     {
         if (_writer is null)
             return;
-        string line = $"{DateTime.UtcNow:O} {level} {LogText.Clip(message, MaxLineChars)}";
+        var line = Line(level, LogText.Clip(message, MaxLineChars));
         try
         {
             _writer.WriteLine(line);
@@ -140,6 +145,31 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         if (_length >= _rotateAt)
             Rotate();
+    }
+
+    /// <summary>The time (round trip), the level and the message, as "{DateTime.UtcNow:O} {level} {message}" writes them.</summary>
+    private ReadOnlySpan<char> Line(LogLevel level, string message)
+    {
+        string name = level switch
+        {
+            LogLevel.Debug => "Debug",
+            LogLevel.Info => "Info",
+            LogLevel.Warning => "Warning",
+            LogLevel.Error => "Error",
+            _ => level.ToString(),
+        };
+        // The round-trip time is 28 characters.
+        int need = 40 + name.Length + message.Length;
+        if (_line.Length < need)
+            _line = new char[Math.Max(need, _line.Length * 2)];
+        var span = _line.AsSpan();
+        DateTime.UtcNow.TryFormat(span, out int at, "O", CultureInfo.InvariantCulture);
+        span[at++] = ' ';
+        name.CopyTo(span[at..]);
+        at += name.Length;
+        span[at++] = ' ';
+        message.CopyTo(span[at..]);
+        return span[..(at + message.Length)];
     }
 
     private void Open()

@@ -20,36 +20,32 @@ public sealed partial class PhysicsWorld
             _bodiesStale = false;
             bodies.RemoveAll(static rb => rb.jbody is null);
         }
+        if (_rebind.Count > 0)
+        {
+            // A refresh may remove a body, which would add to the list being read.
+            _batchDepth++;
+            for (int i = 0; i < _rebind.Count; i++)
+                if (_rebind[i] is { inWorld: true, isDestroyed: false, owner.activeInHierarchy: true } c)
+                    Refresh(c);
+            _rebind.Clear();
+            _batchDepth--;
+        }
         if (_leaving.Count == 0)
             return;
         var w = _world!;
         // Everything in the world is going (a reload): a new world on next use is far cheaper
         // than taking thousands of bodies out one by one. Only the world's own null body stays behind.
-        if (_leaving.Count == w.RigidBodies.Count - 1)
+        if (_leaving.Count + parkedBodies == w.RigidBodies.Count - 1)
         {
             w.Dispose();
             _world = null;
+            ForgetParked();
         }
         else
         {
             foreach (var jb in _leaving)
-            {
-                WakeContacts(jb);
-                w.Remove(jb);
-            }
+                Park(jb);
         }
         _leaving.Clear();
-    }
-
-    /// <summary>Wakes what touches a body and takes it out of the world, now or at the end of the batch under way.</summary>
-    private void RemoveJitterBody(JBody jb)
-    {
-        if (_batchDepth > 0)
-        {
-            _leaving.Add(jb);
-            return;
-        }
-        WakeContacts(jb);
-        _world!.Remove(jb);
     }
 }

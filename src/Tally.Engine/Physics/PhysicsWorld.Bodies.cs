@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
             return;
         var w = EnsureWorld();
         var t = rb.transform;
-        var jb = w.CreateRigidBody();
+        var jb = TakeJitterBody(w);
         jb.Tag = rb;
         jb.Damping = (0f, 0f);
         jb.Friction = 0f;
@@ -69,16 +69,19 @@ public sealed partial class PhysicsWorld
             Unbind(c);
         jb.BeginCollide -= _onBeginCollide;
         rb.jbody = null;
-        RemoveJitterBody(jb);
+        ParkJitterBody(jb);
         if (_batchDepth > 0)
             _bodiesStale = true;
         else
             bodies.Remove(rb);
-        // Colliders that stay on go to the next body up, or become static.
+        // Colliders that stay on go to the next body up, or become static; in a batch, once it ends, as
+        // most of them go with their body in a destroy.
         try
         {
             foreach (var c in orphans)
-                if (c.inWorld && c.owner is { activeInHierarchy: true })
+                if (_batchDepth > 0)
+                    _rebind.Add(c);
+                else if (c.inWorld && c.owner is { activeInHierarchy: true })
                     Refresh(c);
         }
         finally
@@ -88,6 +91,7 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<Collider> _orphans = new();
+    private readonly List<Collider> _rebind = new();
 
     internal void MassChanged(Rigidbody rb)
     {

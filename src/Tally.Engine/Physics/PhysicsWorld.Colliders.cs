@@ -17,8 +17,18 @@ public sealed partial class PhysicsWorld
         c.owner = c.node;
         if (c.id == 0)
             c.id = ++_nextId;
+        // A body switched on with its node after this collider takes it over at once: a static body
+        // for the moment between would be made and dropped before any step sees it.
+        if (BodyComingOn(c))
+        {
+            MarkDirty(c);
+            return;
+        }
         Refresh(c);
     }
+
+    private static bool BodyComingOn(Collider c) =>
+        FindBody(c, requireInWorld: false) is { jbody: null, enabled: true, enableCalled: false } rb && rb.node.activeInHierarchy;
 
     internal void RemoveCollider(Collider c)
     {
@@ -128,7 +138,7 @@ public sealed partial class PhysicsWorld
         var (p, q) = StaticPose(t, geometry);
         if (!IsFinite(p) || !IsFinite(q))
             return;
-        var jb = w.CreateRigidBody();
+        var jb = TakeJitterBody(w);
         jb.Tag = c;
         jb.MotionType = MotionType.Static;
         jb.Position = J(p);
@@ -261,7 +271,7 @@ public sealed partial class PhysicsWorld
         else
         {
             c.owner!.transform.changed -= _onStaticMoved;
-            RemoveJitterBody(jb);
+            ParkJitterBody(jb);
         }
         c.shape = null;
         c.jbody = null;

@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld
         {
             _engine.log.Error($"Physics step failed: {e.GetType().Name}: {e.Message}");
         }
+        if (_waking.Count > 0)
+            WakeParked();
         WriteBack();
         FollowKinematicNodes();
         var probe = _engine.backend.probe;

@@ -128,6 +128,19 @@ public sealed partial class PhysicsWorld
         // Two static bodies never collide, yet the tree would keep every overlapping pair of them
         // and visit it each step: a pile of track boxes or gates would cost its square.
         _world.DynamicTree.Filter = TreePairAllowed;
+        MakeDeepContactScratch();
         return _world;
+    }
+
+    /// <summary>
+    /// Jitter keeps the scratch of its deep-contact solver per thread (some 35 KB), made the first time a
+    /// contact on that thread goes deep: it is made here, on the thread that steps the world, as the world
+    /// is made with the scene, instead of in the middle of a run. Two shapes of no body; no world is touched.
+    /// </summary>
+    private static void MakeDeepContactScratch()
+    {
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        NarrowPhase.Collision(a, b, JQuaternion.Identity, new JVector(0.1f, 0.2f, 0.3f), out _, out _, out _, out _);
     }
 }

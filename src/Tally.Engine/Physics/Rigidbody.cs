@@ -25,7 +25,8 @@ public sealed class Rigidbody : Component
 
     // Kept by PhysicsWorld while the body is in the world.
     internal JBody? jbody;
-    internal readonly List<Collider> colliders = new();
+    // Room for one made with the body, so its first collider grows nothing in play (a stocked fragment's).
+    internal readonly List<Collider> colliders = new(1);
     internal Vector3 pendingForce;
     internal Vector3 pendingAcceleration;
     internal int syncedVersion;

@@ -31,6 +31,16 @@ internal sealed class TriggerTracker(PhysicsWorld physics, Engine engine)
         Exit,
     }
 
+    /// <summary>Room for <paramref name="pairs"/> more trigger contacts at once, made ahead of the burst that brings them.</summary>
+    public void Reserve(int pairs)
+    {
+        foreach (var list in (List<TriggerPair>[])[_previous, _current, _enter, _stay, _exit])
+            list.EnsureCapacity(list.Count + pairs);
+        _candidates.EnsureCapacity(_candidates.Count + pairs);
+        _boxes.EnsureCapacity(_boxes.Count + pairs);
+        _group.EnsureCapacity(_group.Count + pairs);
+    }
+
     public void Update(World world)
     {
         _current.Clear();

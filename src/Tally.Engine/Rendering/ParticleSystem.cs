@@ -14,6 +14,8 @@ public sealed class ParticleSystem : Component
     private Particle[] _particles = new Particle[16];
     private int _count;
     private Random? _random;
+    private int _seed;
+    private bool _drawn;
     private bool _playing;
     private bool _emitting;
     private float _time;
@@ -122,6 +124,7 @@ public sealed class ParticleSystem : Component
     protected internal override void OnEnable()
     {
         engine.render.particleSystems.Add(this);
+        Prepare();
         if (playOnAwake)
             Play();
     }
@@ -203,11 +206,39 @@ public sealed class ParticleSystem : Component
                 Spawn(b.count);
     }
 
+    /// <summary>
+    /// Makes room for as many particles as the settings keep alive at once, and the random numbers, ahead
+    /// of the first burst: done as the system is switched on, and by a build that keeps it off until play.
+    /// </summary>
+    public void Prepare()
+    {
+        _random ??= new Random(_seed = randomSeed ?? SeedFromName());
+        float lifetime = Math.Max(startLifetime.min, startLifetime.max);
+        int burst = 0;
+        foreach (var b in bursts)
+            burst += Math.Max(0, b.count);
+        // A looping cycle's bursts live on into the next ones; a quarter more for a rate's uneven frames.
+        int cycles = loop && duration > 0f ? 1 + (int)MathF.Ceiling(lifetime / duration) : 1;
+        float alive = (burst * cycles + Math.Max(0f, rateOverTime) * lifetime) * 1.25f + 2f;
+        int room = (int)Math.Min(Math.Max(0, maxParticles), Math.Min(alive, 4096f));
+        if (room > _particles.Length)
+            Array.Resize(ref _particles, room);
+    }
+
     private void Spawn(int n)
     {
         if (n <= 0)
             return;
-        var rng = _random ??= new Random(randomSeed ?? SeedFromName());
+        if (!_drawn)
+        {
+            // The sequence is fixed at the first spawn, as it always was: one made ahead under another
+            // name (the node renamed since) is made again.
+            _drawn = true;
+            int seed = randomSeed ?? SeedFromName();
+            if (_random is null || seed != _seed)
+                _random = new Random(_seed = seed);
+        }
+        var rng = _random!;
         int cap = Math.Max(0, maxParticles);
         bool world = simulationSpace == ParticleSpace.World;
         Matrix4x4 toWorld = world ? transform.localToWorldMatrix : Matrix4x4.Identity;

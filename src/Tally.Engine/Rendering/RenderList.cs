@@ -12,6 +12,9 @@ public sealed class RenderList<T> where T : Component
     public int Count => _items.Count;
     public T this[int i] => _items[i];
 
+    /// <summary>Room for <paramref name="more"/> items besides those in the list, made now rather than as they come.</summary>
+    public void Reserve(int more) => _items.EnsureCapacity(_items.Count + more);
+
     internal void Add(T item)
     {
         if (Contains(item))

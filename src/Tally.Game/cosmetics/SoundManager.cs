@@ -47,6 +47,8 @@ public sealed class SoundManager : Component
         }
         _instance = this;
         engine.DontDestroyOnLoad(node);
+        // The finish path breaks a block every few frames, each with its sound over the last ones.
+        engine.audio.Reserve(16);
         var store = engine.store;
         musicOn = store.GetInt(StoredKeys.Music, 1) == 1;
         soundOn = store.GetInt(StoredKeys.Sound, 1) == 1;

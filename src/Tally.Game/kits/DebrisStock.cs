@@ -19,7 +19,8 @@ public sealed class DebrisStock : Component
             var frag = scene.CreateRoot("Fragment");
             frag.SetActive(false);
             frag.layer = MeshFracture.DebrisLayer;
-            frag.AddComponent<MeshRenderer>();
+            // With its mesh from the start, so the scene's upload takes it and no fracture makes it.
+            frag.AddComponent<MeshRenderer>().mesh = MeshFracture.fragmentMesh;
             frag.AddComponent<BoxCollider>();
             frag.AddComponent<Rigidbody>();
             frag.AddComponent<Expire>();
@@ -37,8 +38,11 @@ public sealed class DebrisStock : Component
             frag.GetComponent<Expire>()!.pool = pool;
             pool.Add(frag);
         }
-        // Each fragment times itself out with a delayed call.
+        // Each fragment times itself out with a delayed call, and has a Jitter body; one more is for
+        // the static body its collider has for a moment as it comes and goes.
         engine.scheduler.Reserve(fragments.Count);
+        engine.physics.ReserveBodies(fragments.Count + 1);
+        engine.render.renderers.Reserve(fragments.Count);
         fragments.Clear();
     }
 }

@@ -28,6 +28,16 @@ public sealed class MeshFracture : Component
     /// <summary>The fragments of the last fracture, for callers that push them further.</summary>
     public List<Rigidbody> fragments { get; } = new();
 
+    // A cut piece's list is sized as it comes on (a block of the finish path breaks in play); a glyph's
+    // parts come with its shape, and its break ends the run anyway.
+    protected override void OnEnable()
+    {
+        if (parts is not null)
+            return;
+        fragments.EnsureCapacity(Math.Max(1, (int)cuts.X) * Math.Max(1, (int)cuts.Y) * Math.Max(1, (int)cuts.Z));
+        NameFragments();
+    }
+
     public void CauseFracture()
     {
         if (!IsAlive || !node.activeInHierarchy)
@@ -65,9 +75,7 @@ public sealed class MeshFracture : Component
 
     private void Spawn(Vector3 at, Quaternion rotation, Vector3 size, Material? material, Vector3 centre)
     {
-        // Named once per piece that breaks, not once per fragment.
-        if (!ReferenceEquals(_namedAfter, node.name))
-            (_namedAfter, _fragmentName) = (node.name, node.name + " fragment");
+        NameFragments();
         _pool ??= DebrisPool.Of(engine);
         var body = _pool.Take(engine) is { } kept ? Reuse(kept, at, rotation, size, material) : Create(at, rotation, size, material);
         var away = at - centre;
@@ -114,6 +122,13 @@ public sealed class MeshFracture : Component
         return body;
     }
 
+    // Named once per piece, not once per fragment, and for a cut piece as it comes on.
+    private void NameFragments()
+    {
+        if (!ReferenceEquals(_namedAfter, node.name))
+            (_namedAfter, _fragmentName) = (node.name, node.name + " fragment");
+    }
+
     private static void Place(Node frag, Vector3 at, Quaternion rotation, Vector3 size)
     {
         frag.transform.position = at;
@@ -128,4 +143,7 @@ public sealed class MeshFracture : Component
     private string? _namedAfter, _fragmentName;
 
     private static readonly Mesh UnitBox = Mesh.Box(1f);
+
+    /// <summary>The mesh every fragment is drawn with.</summary>
+    public static Mesh fragmentMesh => UnitBox;
 }

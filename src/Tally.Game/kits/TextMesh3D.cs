@@ -84,7 +84,7 @@ public sealed class TextMesh3D : Component
         return n;
     }
 
-    // Character nodes switched off when the number got shorter.
+    // Character nodes switched off when the number got shorter, and those built ahead (detached).
     private readonly List<Node> _spares = new();
 
     /// <summary>
@@ -98,13 +98,16 @@ public sealed class TextMesh3D : Component
         {
             var n = _spares[^1];
             _spares.RemoveAt(_spares.Count - 1);
-            if (!n.IsAlive || n.transform.parent != transform)
+            bool built = n.transform.parent is null && n.scene is null;
+            if (!n.IsAlive || (n.transform.parent != transform && !built))
                 continue;
             if (!SameBuild(n, look))
             {
                 engine.Destroy(n);
                 continue;
             }
+            if (built)
+                n.transform.SetParent(transform, false);
             Copy(n, look);
             n.transform.localPosition = look.transform.localPosition;
             n.transform.localRotation = look.transform.localRotation;
@@ -125,6 +128,24 @@ public sealed class TextMesh3D : Component
         foreach (char c in characters)
             if (characterTemplate(c) is { } template)
                 LookOf(template);
+    }
+
+    /// <summary>
+    /// Builds switched-off character nodes of <paramref name="c"/> with the scene until there are
+    /// <paramref name="slots"/> in all, so that a number first growing to that length in a run builds
+    /// nothing: a spare comes on as a new build would (<see cref="Reuse"/>).
+    /// </summary>
+    public void ReserveSpares(int slots, char c)
+    {
+        if (characterTemplate(c) is not { } template)
+            return;
+        while (_slots.Count + _spares.Count < slots)
+        {
+            // Detached and off, as the looks are: it joins the number, and wakes, only when taken.
+            var n = template.Build(engine);
+            n.SetActive(false);
+            _spares.Insert(0, n);
+        }
     }
 
     private Node LookOf(Template template)

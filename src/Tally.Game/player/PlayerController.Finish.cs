@@ -108,16 +108,21 @@ public sealed partial class PlayerController
         followPlayer?.ZoomToPlayer(0.85f);
         var e = transform.eulerAngles;
         transform.TweenLocalRotate(new Vector3(-(e.X + 360f), -e.Y, -e.Z), 0.5f, RotateMode.FastBeyond360)
+            .SetRecycle()
             .SetEase(Ease.OutQuad)
             .SetDelay(0.5f)
-            .OnStart(BounceBack)
-            .OnComplete(() => StartCoroutine(EndingSceneNumberDecreaser()));
+            .OnStart(_bounceBack ??= BounceBack)
+            .OnComplete(_countDown ??= CountDown);
     }
+
+    private Action? _bounceBack, _countDown, _comeToRest;
+
+    private void CountDown() => StartCoroutine(EndingSceneNumberDecreaser());
 
     private void BounceBack()
     {
         float z = transform.localPosition.Z - 5f;
-        transform.TweenMoveZ(z, 0.5f).OnComplete(ComeToRest);
+        transform.TweenMoveZ(z, 0.5f).SetRecycle().OnComplete(_comeToRest ??= ComeToRest);
         // The view goes back with the avatar, so the count-down plays in frame.
         followPlayer?.ZoomToRestingPlayer(transform.position with { Z = z }, 0.5f);
     }

@@ -46,6 +46,9 @@ public sealed partial class PlayerController : Component
 
     protected override void Awake()
     {
+        // The steps of the pops and the finish, made with the scene rather than at their first use in a run.
+        (_popStart, _popEnd, _popSettle) = (PopStart, PopEnd, PopSettle);
+        (_bounceBack, _countDown, _comeToRest) = (BounceBack, CountDown, ComeToRest);
         m_aVibrator = node.GetComponent<AndroidVibrator>()!;
         rb = node.GetComponent<Rigidbody>()!;
 

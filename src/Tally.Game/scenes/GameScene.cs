@@ -25,6 +25,9 @@ public static class GameScene
     /// <summary>Every character the avatar's number can show.</summary>
     private const string DigitCharacters = "0123456789-";
 
+    // Digits built ahead for the number: the shipped levels' numbers reach four, and a minus sign.
+    private const int ReservedDigits = 5;
+
     public static void Build(Scene scene, RunOptions options)
     {
         var engine = scene.engine;
@@ -203,6 +206,7 @@ public static class GameScene
             templates[c] = DigitTemplate(font, c, look.player);
         text.characterTemplate = c => templates.GetValueOrDefault(c);
         text.PrepareLooks(DigitCharacters);
+        text.ReserveSpares(ReservedDigits, '0');
         numberNode.transform.SetParent(n.transform, false);
         numberNode.AddComponent<SteadyDigits>();
 
@@ -271,6 +275,7 @@ public static class GameScene
         }
         text.characterTemplate = c => templates.GetValueOrDefault(c);
         text.PrepareLooks(DigitCharacters);
+        text.ReserveSpares(ReservedDigits, '0');
         n.AddComponent(new Ghost { bestRuns = best, body = body, text = text, material = material });
     }
 

@@ -16,6 +16,9 @@ public sealed class EndingColliders : Component
     /// <summary>The path's last block: it stops every number, int.MaxValue included, so no run leaves the path.</summary>
     public bool stopsEveryNumber;
 
+    private readonly List<MeshCollider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+
     protected override void Awake() => fracture = node.GetComponent<MeshFracture>();
 
     protected override void OnEnable() => tmpText?.node.SetActive(true);
@@ -26,8 +29,9 @@ public sealed class EndingColliders : Component
     {
         tmpText.node.SetActive(false);
         fracture?.CauseFracture();
-        obstacle_colliders = node.GetComponentsInChildren<MeshCollider>().ToArray();
-        obstacle_rigidbodies = node.GetComponentsInChildren<Rigidbody>().ToArray();
+        // Collected into kept lists: a broken block is switched off, so mostly there is nothing to find.
+        obstacle_colliders = Found(_colliders);
+        obstacle_rigidbodies = Found(_bodies);
         for (int i = 0; i < obstacle_colliders.Length && i < obstacle_rigidbodies.Length; i++)
         {
             var body = obstacle_rigidbodies[i];
@@ -35,5 +39,12 @@ public sealed class EndingColliders : Component
             obstacle_colliders[i].isTrigger = false;
             body.AddExplosionForce(forceToApply, body.transform.position, 2f);
         }
+    }
+
+    private T[] Found<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        node.CollectInChildren(into, includeInactive: false);
+        return into.Count == 0 ? [] : into.ToArray();
     }
 }

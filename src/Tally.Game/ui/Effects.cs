@@ -23,6 +23,7 @@ public static class Effects
         ps.endAlpha = 0f;
         ps.simulationSpace = ParticleSpace.World;
         ps.renderMode = ParticleRenderMode.Cube;
+        ps.Prepare();
     });
 
     public static Template SpeedLines() => new("SpeedEffect", n =>
@@ -40,6 +41,7 @@ public static class Effects
         ps.endAlpha = 0f;
         ps.simulationSpace = ParticleSpace.World;
         ps.renderMode = ParticleRenderMode.Cube;
+        ps.Prepare();
     });
 
     public static Template Subtract() => new("SubtractEffect", n =>
@@ -58,5 +60,6 @@ public static class Effects
         ps.endAlpha = 0f;
         ps.simulationSpace = ParticleSpace.World;
         ps.renderMode = ParticleRenderMode.Cube;
+        ps.Prepare();
     });
 }
