@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
     // sleeping one only at its next step.
     private readonly Stack<(JBody body, TimeSpan sleepsAfter)> _parked = new();
     private readonly List<(JBody body, TimeSpan sleepsAfter)> _waking = new();
+    private readonly Stack<(JBody body, TimeSpan sleepsAfter)> _asleep = new();
+    private bool _ready, _sleepAfterStep;
     private static readonly TimeSpan NeverSleeps = TimeSpan.FromDays(365);
 
     /// <summary>
@@ -35,6 +37,7 @@ public sealed partial class PhysicsWorld
         // Bodies come back to be kept by more than were made: static colliders' too, as blocks break.
         _parked.EnsureCapacity(MaxParked);
         _waking.EnsureCapacity(MaxParked);
+        _asleep.EnsureCapacity(MaxParked);
         // A body's collider waits for its first step in the dirty list; debris flies through the
         // finish path's blocks, which are triggers.
         _dirty.EnsureCapacity(_dirty.Count + count);
@@ -50,6 +53,41 @@ public sealed partial class PhysicsWorld
         ReserveTree();
         ReserveContacts(w);
         _made.Clear();
+        // Awake for the next step, which takes in the contact room, then asleep until needed.
+        _sleepAfterStep = !_ready;
+    }
+
+    /// <summary>
+    /// Wakes the parked bodies for the breaking to come (the finish path's blocks): from the next
+    /// step on they are taken instead of made, and bodies parked from then on stay awake.
+    /// </summary>
+    public void WakeReserve()
+    {
+        if (_ready)
+            return;
+        _ready = true;
+        _sleepAfterStep = false;
+        while (_asleep.TryPop(out var kept))
+        {
+            kept.body.SetActivationState(true);
+            _waking.Add(kept);
+        }
+    }
+
+    /// <summary>After the step that took in the contact room: the parked bodies go to sleep.</summary>
+    private void SleepParked()
+    {
+        _sleepAfterStep = false;
+        if (_ready)
+            return;
+        while (_parked.TryPop(out var kept))
+            Sleep(kept);
+    }
+
+    private void Sleep((JBody body, TimeSpan sleepsAfter) kept)
+    {
+        kept.body.SetActivationState(false);
+        _asleep.Push(kept);
     }
 
     /// <summary>
@@ -96,7 +134,7 @@ public sealed partial class PhysicsWorld
                 w.GetOrCreateArbiter(id, id + 1, _made[2 * p], _made[2 * p + 1], out _);
     }
 
-    internal int parkedBodies => _parked.Count + _waking.Count;
+    internal int parkedBodies => _parked.Count + _waking.Count + _asleep.Count;
 
     private JBody TakeJitterBody(World w)
     {
@@ -171,5 +209,7 @@ public sealed partial class PhysicsWorld
     {
         _parked.Clear();
         _waking.Clear();
+        _asleep.Clear();
+        _ready = _sleepAfterStep = false;
     }
 }

@@ -29,6 +29,8 @@ public sealed partial class PhysicsWorld
         }
         if (_waking.Count > 0)
             WakeParked();
+        if (_sleepAfterStep)
+            SleepParked();
         WriteBack();
         FollowKinematicNodes();
         var probe = _engine.backend.probe;

@@ -22,6 +22,8 @@ public sealed partial class PlayerController
             air.duration = 0;
         _finishHeadway = transform.position.Z;
         _finishStill = 0;
+        // The path's blocks break from here on: the kept debris bodies wake, ready by the first block.
+        engine.physics.WakeReserve();
     }
 
     /// <summary>Physics seconds the finish run may go without <see cref="FinishHeadway"/> down the path.</summary>
