@@ -158,7 +158,7 @@ internal sealed unsafe class BareRaylibLoop
         // Opaque surfaces written rather than blended, as the game does.
         foreach (var d in s.opaque)
         {
-            bool opaque = d.material.color.a >= 1f && d.material.texture?.opaque != false;
+            bool opaque = Renderer3D.Opaque(d.material);
             if (opaque)
                 Rlgl.DisableColorBlend();
             DrawMesh(d);

@@ -347,7 +347,7 @@ public sealed unsafe class Renderer3D
     }
 
     /// <summary>Whether every pixel the material draws has an alpha of one: its colour and texture both whole.</summary>
-    private static bool Opaque(Material m) => m.color.a >= 1f && m.texture?.opaque != false;
+    internal static bool Opaque(Material m) => m.color.a >= 1f && m.texture?.opaque != false;
 
     private void DrawTransparent(Matrix4x4 viewProjection)
     {
